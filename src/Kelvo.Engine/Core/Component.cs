@@ -1,0 +1,79 @@
+using System.Collections;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. Hooks default to nothing and are only called while the
+/// component is enabled and its object is active in the hierarchy (Awake and OnDestroy excepted).
+/// </summary>
+public abstract class Component
+{
+    internal SceneObject? owner;
+    internal bool awoken, started, enabledSelf = true, enableHookCalled;
+    internal HookMask hooks;
+
+    public SceneObject sceneObject => owner!;
+    public Transform transform => owner!.transform;
+    public string name { get => owner?.name ?? ""; set { if (owner != null) owner.name = value; } }
+
+    /// <summary>Set once the component (or its object) has been destroyed; a destroyed component counts as absent.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Whether the component wants its hooks. Changing it on an active object calls OnEnable/OnDisable.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            if (owner == null || IsDestroyed || !owner.activeInHierarchy) return;
+            if (value) Engine.CallEnable(this);
+            else Engine.CallDisable(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledSelf && owner != null && !IsDestroyed && owner.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Trigger notifications (see Collider).
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine owned by this component; it runs synchronously up to its first wait.</summary>
+    public Routine? StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => Engine.Routines.Stop(routine);
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    // ---- look-ups ----
+    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
+    public T AddComponent<T>() where T : Component, new() => owner!.AddComponent<T>();
+
+    public override string ToString() => $"{GetType().Name} ({(owner != null ? owner.GetPath() : "detached")})";
+
+    // ---- presence ----
+    /// <summary>True when the object is not null and not destroyed.</summary>
+    public static bool Exists(Component? c) => c is not null && !c.IsDestroyed;
+
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8, Trigger = 16,
+}

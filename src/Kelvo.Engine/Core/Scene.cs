@@ -1,0 +1,76 @@
+namespace Kelvo.Engine;
+
+/// <summary>The objects of the running scene and the hook lists derived from them (scene order).</summary>
+internal sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new(64);
+    internal readonly List<Component> updateList = new(256);
+    internal readonly List<Component> fixedList = new(256);
+    internal readonly List<Component> lateList = new(256);
+    internal readonly List<Component> triggerList = new(64);
+    internal int objectCount;
+    bool dirty = true;
+
+    public void Register(SceneObject o) => objectCount++;
+    public void MarkDirty() => dirty = true;
+
+    public void AddRoot(SceneObject o)
+    {
+        roots.Add(o);
+        dirty = true;
+    }
+
+    public void RemoveRoot(SceneObject o)
+    {
+        roots.Remove(o);
+        dirty = true;
+    }
+
+    public int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    public void SetRootIndex(SceneObject o, int index)
+    {
+        roots.Remove(o);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+        dirty = true;
+    }
+
+    /// <summary>Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown).</summary>
+    public void RefreshLists()
+    {
+        if (!dirty) return;
+        dirty = false;
+        updateList.Clear(); fixedList.Clear(); lateList.Clear(); triggerList.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    void Collect(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var h = c.hooks;
+            if (h == HookMask.None) continue;
+            if ((h & HookMask.Update) != 0) updateList.Add(c);
+            if ((h & HookMask.FixedUpdate) != 0) fixedList.Add(c);
+            if ((h & HookMask.LateUpdate) != 0) lateList.Add(c);
+            if ((h & HookMask.Trigger) != 0) triggerList.Add(c);
+        }
+        var kids = o.transform.childList;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].sceneObject);
+    }
+
+    /// <summary>Every object, depth first in scene order.</summary>
+    public void ForEach(Action<SceneObject> visit, bool includeInactive)
+    {
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        void Visit(SceneObject o)
+        {
+            if (!includeInactive && !o.activeInHierarchy) return;
+            visit(o);
+            var kids = o.transform.childList;
+            for (int i = 0; i < kids.Count; i++) Visit(kids[i].sceneObject);
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, with world values derived
+/// and cached. The frame is the game's: x right, y up, z forward.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+    Transform? parentT;
+    internal readonly List<Transform> childList = new();
+
+    // cached world values
+    bool dirty = true;
+    Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    Quaternion worldRot = Quaternion.Identity;
+    /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers can cache by it).</summary>
+    public int version { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentT;
+        set => SetParent(value, true);
+    }
+
+    public IReadOnlyList<Transform> children => childList;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentT != null) t = t.parentT;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; Invalidate(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = value; Invalidate(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Invalidate(); } }
+    public Vector3 localEulerAngles { get => localRot.EulerAngles(); set => localRotation = Quat.Euler(value); }
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set
+        {
+            localPos = parentT == null ? value : parentT.InverseTransformPoint(value);
+            Invalidate();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRot; }
+        set
+        {
+            localRot = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+            Invalidate();
+        }
+    }
+
+    public Vector3 eulerAngles { get => rotation.EulerAngles(); set => rotation = Quat.Euler(value); }
+
+    /// <summary>World scale as a per-axis approximation (exact without skew).</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScl;
+            for (var p = parentT; p != null; p = p.parentT) s *= p.localScl;
+            return s;
+        }
+    }
+
+    public Vector3 forward { get => rotation.Mul(Vector3.UnitZ); set => rotation = Quat.LookRotation(value); }
+    public Vector3 right { get => rotation.Mul(Vector3.UnitX); }
+    public Vector3 up { get => rotation.Mul(Vector3.UnitY); }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = rot;
+        Invalidate();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, worldMatrix); }
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => rotation.Mul(d);
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation).Mul(d);
+    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        position += space == Space.Self ? TransformDirection(delta) : delta;
+    }
+
+    public void Rotate(Vector3 eulers, Space space = Space.Self)
+    {
+        var q = Quat.Euler(eulers);
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRot * q);
+        else rotation = Quaternion.Normalize(q * rotation);
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRot * Quat.AngleAxis(degrees, axis));
+        else rotation = Quaternion.Normalize(Quat.AngleAxis(degrees, axis) * rotation);
+    }
+
+    /// <summary>Turns the forward axis towards a world point.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var d = worldPosition - position;
+        if (d.LengthSquared() > 1E-12f) rotation = Quat.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        SetParentInternal(newParent, worldPositionStays, initial: false);
+    }
+
+    internal void SetParentInternal(Transform? newParent, bool worldPositionStays, bool initial)
+    {
+        if (newParent == parentT && !initial) return;
+        for (var p = newParent; p != null; p = p.parentT)
+        {
+            if (p == this) { Log.Error("SetParent: {0} cannot become a child of its own descendant", name); return; }
+        }
+        var obj = sceneObject;
+        bool wasActive = obj.activeInHierarchy_;
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays && !initial) { wp = position; wr = rotation; ws = lossyScale; }
+
+        if (!initial)
+        {
+            if (parentT != null) parentT.childList.Remove(this);
+            else Engine.scene.RemoveRoot(obj);
+        }
+        parentT = newParent;
+        if (newParent != null) newParent.childList.Add(this);
+        else if (!initial) Engine.scene.AddRoot(obj);
+
+        if (worldPositionStays && !initial)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(ps.X != 0 ? ws.X / ps.X : ws.X, ps.Y != 0 ? ws.Y / ps.Y : ws.Y, ps.Z != 0 ? ws.Z / ps.Z : ws.Z);
+            localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            Invalidate();
+            localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+        }
+        Invalidate();
+        Engine.scene.MarkDirty();
+        if (initial) return;
+        bool nowActive = obj.activeSelf && (newParent == null || newParent.sceneObject.activeInHierarchy);
+        if (nowActive && !wasActive) Engine.Activate(obj);
+        else if (!nowActive && wasActive) Engine.Deactivate(obj);
+    }
+
+    public int GetSiblingIndex() => parentT != null ? parentT.childList.IndexOf(this) : Engine.scene.RootIndex(sceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentT == null) { Engine.scene.SetRootIndex(sceneObject, index); return; }
+        var list = parentT.childList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Engine.scene.MarkDirty();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentT) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>The direct child named <paramref name="childName"/>, or a path "a/b/c" of direct children.</summary>
+    public Transform? Find(string childName)
+    {
+        Transform? cur = this;
+        foreach (var part in childName.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < cur!.childList.Count; i++)
+                if (cur.childList[i].sceneObject.name == part) { next = cur.childList[i]; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    void Invalidate()
+    {
+        if (dirty) { version++; return; }
+        dirty = true;
+        version++;
+        for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
+    }
+
+    void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (parentT == null)
+        {
+            worldMatrix = local;
+            worldRot = localRot;
+        }
+        else
+        {
+            worldMatrix = local * parentT.localToWorldMatrix;
+            worldRot = Quaternion.Normalize(parentT.rotation * localRot);
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// A volume on a scene object. Trigger volumes report the other colliders they overlap (enter, stay, exit)
+/// to the components of both objects, once per fixed step. A trigger only sees colliders whose object's
+/// layer is in its <see cref="layerMask"/>.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    /// <summary>Layers (bit per object layer) a trigger reacts to; all by default.</summary>
+    public int layerMask = -1;
+    internal int physicsId = -1;
+
+    protected internal override void OnEnable() => Physics.Register(this);
+    protected internal override void OnDisable() => Physics.Unregister(this);
+
+    /// <summary>Axis-aligned world bounds of the volume.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>The point of the volume nearest to <paramref name="p"/> (p itself when inside).</summary>
+    public abstract Vector3 ClosestPoint(Vector3 p);
+
+    public bool Contains(Vector3 p) => Vector3.DistanceSquared(ClosestPoint(p), p) < 1e-10f;
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal Vector3 WorldHalf => size * 0.5f * Abs(transform.lossyScale);
+    static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+    internal Vector3 WorldCenter => transform.TransformPoint(center);
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var rot = transform.rotation;
+            var h = WorldHalf;
+            var ax = Vector3.Abs(rot.Mul(new Vector3(h.X, 0, 0)));
+            var ay = Vector3.Abs(rot.Mul(new Vector3(0, h.Y, 0)));
+            var az = Vector3.Abs(rot.Mul(new Vector3(0, 0, h.Z)));
+            return new Bounds(WorldCenter, (ax + ay + az) * 2f);
+        }
+    }
+
+    public override Vector3 ClosestPoint(Vector3 p)
+    {
+        var rot = transform.rotation;
+        var inv = Quaternion.Inverse(rot);
+        var c = WorldCenter;
+        var local = inv.Mul(p - c);
+        var h = WorldHalf;
+        local = Vector3.Clamp(local, -h, h);
+        return c + rot.Mul(local);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal Vector3 WorldCenter => transform.TransformPoint(center);
+    internal float WorldRadius { get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); } }
+
+    public override Bounds bounds => new(WorldCenter, new Vector3(WorldRadius * 2f));
+
+    public override Vector3 ClosestPoint(Vector3 p)
+    {
+        var c = WorldCenter;
+        var d = p - c;
+        float r = WorldRadius;
+        float m = d.Length();
+        return m <= r ? p : c + d / m * r;
+    }
+}
+
+/// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal void WorldSegment(out Vector3 a, out Vector3 b, out float r)
+    {
+        var s = Vector3.Abs(transform.lossyScale);
+        float axisScale = direction == 0 ? s.X : direction == 2 ? s.Z : s.Y;
+        float radialScale = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 2 ? MathF.Max(s.X, s.Y) : MathF.Max(s.X, s.Z);
+        r = radius * radialScale;
+        float half = MathF.Max(0f, height * axisScale * 0.5f - r);
+        var axis = direction == 0 ? Vector3.UnitX : direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
+        var c = transform.TransformPoint(center);
+        var dir = transform.rotation.Mul(axis);
+        a = c - dir * half;
+        b = c + dir * half;
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            WorldSegment(out var a, out var b, out var r);
+            var lo = Vector3.Min(a, b) - new Vector3(r);
+            var hi = Vector3.Max(a, b) + new Vector3(r);
+            return Bounds.FromMinMax(lo, hi);
+        }
+    }
+
+    public override Vector3 ClosestPoint(Vector3 p)
+    {
+        WorldSegment(out var a, out var b, out var r);
+        var q = Geometry.ClosestPointOnSegment(p, a, b);
+        var d = p - q;
+        float m = d.Length();
+        return m <= r ? p : q + d / m * r;
+    }
+}
+
+/// <summary>Marks an object as a physical body (the ball, players); kinematic here, it only carries a velocity.</summary>
+public sealed class Rigidbody : Component
+{
+    public Vector3 velocity;
+    public Vector3 angularVelocity;
+    public bool isKinematic = true;
+    public bool useGravity;
+}

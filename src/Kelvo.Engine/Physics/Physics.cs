@@ -1,0 +1,86 @@
+namespace Kelvo.Engine;
+
+/// <summary>The trigger pass: once per fixed step, every active trigger against every other active collider.</summary>
+public static class Physics
+{
+    static readonly List<Collider> colliders = new(64);
+    static HashSet<long> inside = new(), nextInside = new();
+    static readonly Dictionary<int, Collider> byId = new();
+    static int nextId;
+
+    internal static void Register(Collider c)
+    {
+        if (c.physicsId < 0) c.physicsId = nextId++;
+        if (!colliders.Contains(c)) colliders.Add(c);
+        byId[c.physicsId] = c;
+    }
+
+    internal static void Unregister(Collider c) => colliders.Remove(c);
+
+    internal static void Reset()
+    {
+        colliders.Clear();
+        inside.Clear(); nextInside.Clear(); byId.Clear();
+        nextId = 0;
+    }
+
+    public static IReadOnlyList<Collider> Colliders => colliders;
+
+    internal static void Step()
+    {
+        nextInside.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var t = colliders[i];
+            if (!t.isTrigger || !t.isActiveAndEnabled) continue;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                var o = colliders[j];
+                if (o == t || !o.isActiveAndEnabled || o.sceneObject == t.sceneObject) continue;
+                if (o.isTrigger && j < i) continue; // trigger pairs handled once
+                if ((t.layerMask & (1 << o.sceneObject.layer)) == 0) continue;
+                if (o.isTrigger && (o.layerMask & (1 << t.sceneObject.layer)) == 0) continue;
+                if (!Geometry.Overlap(t, o)) continue;
+                long key = Key(t, o);
+                nextInside.Add(key);
+                bool was = inside.Contains(key);
+                Notify(t, o, was ? 1 : 0);
+                if (!Component.Exists(t)) break;
+            }
+        }
+        foreach (long key in inside)
+        {
+            if (nextInside.Contains(key)) continue;
+            if (byId.TryGetValue((int)(key >> 32), out var t) && byId.TryGetValue((int)(key & 0xffffffff), out var o)
+                && Component.Exists(t) && Component.Exists(o) && t.isActiveAndEnabled && o.isActiveAndEnabled)
+                Notify(t, o, 2);
+        }
+        (inside, nextInside) = (nextInside, inside);
+    }
+
+    static long Key(Collider a, Collider b) => ((long)a.physicsId << 32) | (uint)b.physicsId;
+
+    // kind: 0 enter, 1 stay, 2 exit. Both objects' components hear of it.
+    static void Notify(Collider trigger, Collider other, int kind)
+    {
+        Send(trigger.sceneObject, other, kind);
+        Send(other.sceneObject, trigger, kind);
+    }
+
+    static void Send(SceneObject obj, Collider other, int kind)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.hooks & HookMask.Trigger) == 0 || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (kind == 0) c.OnTriggerEnter(other);
+                else if (kind == 1) c.OnTriggerStay(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { Engine.Report(e, c, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit"); }
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Kelvo.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>
+/// A CPU-side RGBA texture. Pixel (0, 0) is the bottom-left corner (rows go up). Call <see cref="Apply"/>
+/// after changing pixels so the renderer uploads the new contents.
+/// </summary>
+public sealed class Texture2D
+{
+    Color32[] pixels;
+    public string name { get; set; } = "";
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public bool mipmaps { get; set; } = true;
+    /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
+    public int version { get; private set; }
+
+    public Texture2D(int width, int height)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        pixels = new Color32[this.width * this.height];
+    }
+
+    public Texture2D(int width, int height, Color32 fill) : this(width, height) => Array.Fill(pixels, fill);
+
+    public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates (wrapping by <see cref="wrapMode"/>).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * width - 0.5f, y = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        Color c00 = Fetch(x0, y0), c10 = Fetch(x0 + 1, y0), c01 = Fetch(x0, y0 + 1), c11 = Fetch(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(c00, c10, fx), Color.Lerp(c01, c11, fx), fy);
+    }
+
+    Color32 Fetch(int x, int y)
+    {
+        if (wrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % width) + width) % width;
+            y = ((y % height) + height) % height;
+        }
+        return GetPixel32(x, y);
+    }
+
+    /// <summary>The pixel array itself, row by row from the bottom (writes need <see cref="Apply"/>).</summary>
+    public Color32[] GetPixels32() => pixels;
+    public Span<Color32> PixelSpan => pixels;
+
+    public void SetPixels32(Color32[] source)
+    {
+        if (source.Length != pixels.Length) { Log.Error("SetPixels32: {0} pixels for a {1}x{2} texture", source.Length, width, height); return; }
+        Array.Copy(source, pixels, pixels.Length);
+    }
+
+    public void Fill(Color32 c) => Array.Fill(pixels, c);
+
+    public void Resize(int w, int h)
+    {
+        width = Math.Max(1, w); height = Math.Max(1, h);
+        pixels = new Color32[width * height];
+    }
+
+    public void Apply() => version++;
+}

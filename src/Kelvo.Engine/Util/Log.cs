@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Kelvo.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the game's log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The game's log: information, warnings and errors with {0}-style placeholders.
+/// Lines go to the console sink (stderr) unless muted, and to every capture opened by a test.
+/// </summary>
+public static class Log
+{
+    static readonly List<LogCapture> captures = new();
+    /// <summary>Where lines are written; the desktop may redirect it. Null mutes output.</summary>
+    public static TextWriter? Sink { get; set; } = Console.Error;
+    /// <summary>Lowest level written to the sink (captures always get everything).</summary>
+    public static LogLevel SinkLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
+    public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
+    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
+
+    public static void Write(LogLevel level, string format, object?[]? args)
+    {
+        string message;
+        if (args == null || args.Length == 0) message = format;
+        else
+        {
+            try { message = string.Format(CultureInfo.InvariantCulture, format, args); }
+            catch (FormatException) { message = format + " [" + string.Join(", ", args) + "]"; }
+        }
+        lock (captures)
+        {
+            for (int i = 0; i < captures.Count; i++) captures[i].Add(new LogEntry(level, message));
+        }
+        var sink = Sink;
+        if (sink != null && level >= SinkLevel)
+        {
+            string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+            sink.WriteLine($"[{tag}] {message}");
+        }
+    }
+
+    /// <summary>Starts recording every line until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (captures) captures.Add(c);
+        return c;
+    }
+
+    internal static void Remove(LogCapture c)
+    {
+        lock (captures) captures.Remove(c);
+    }
+}
+
+/// <summary>Records log lines while open (tests use it to check what was logged).</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> entries = new();
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+    internal void Add(LogEntry e) { lock (entries) entries.Add(e); }
+    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+    public IEnumerable<string> Warnings => Messages(LogLevel.Warning);
+    public IEnumerable<string> Errors => Messages(LogLevel.Error);
+    public bool Has(LogLevel level, string text) => Entries.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+    public void Clear() { lock (entries) entries.Clear(); }
+    public void Dispose() => Log.Remove(this);
+}

@@ -1,0 +1,59 @@
+using System.Reflection;
+
+namespace Kelvo.Authoring;
+
+/// <summary>One generator of authored data, run by name: <c>dotnet run --project tools/Kelvo.Authoring -- NAME</c>.</summary>
+public interface IAuthoringCommand
+{
+    string Name { get; }
+    string Description { get; }
+    /// <summary>Writes its output beneath <paramref name="assetsRoot"/>; returns the process exit code.</summary>
+    int Run(string assetsRoot, string[] args);
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var commands = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IAuthoringCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IAuthoringCommand)Activator.CreateInstance(t)!)
+            .OrderBy(c => c.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Kelvo.Authoring <command> [args]   (\"all\" runs every command)");
+            foreach (var c in commands) Console.WriteLine($"  {c.Name,-14} {c.Description}");
+            return args.Length == 0 ? 1 : 0;
+        }
+        string assets = FindAssetsRoot();
+        var rest = args.Skip(1).ToArray();
+        if (args[0] == "all")
+        {
+            foreach (var c in commands)
+            {
+                Console.WriteLine($"== {c.Name}");
+                int rc = c.Run(assets, rest);
+                if (rc != 0) return rc;
+            }
+            return 0;
+        }
+        var cmd = commands.FirstOrDefault(c => c.Name == args[0]);
+        if (cmd == null) { Console.Error.WriteLine($"unknown command: {args[0]}"); return 1; }
+        return cmd.Run(assets, rest);
+    }
+
+    /// <summary>The repository's assets folder: walks up from the working directory, then from the tool's own folder.</summary>
+    public static string FindAssetsRoot()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx")))
+                    return Path.Combine(dir.FullName, "assets");
+            }
+        }
+        throw new DirectoryNotFoundException("could not find the repository (Kelvo.slnx) above the working directory");
+    }
+}
