@@ -19,7 +19,7 @@ public class LifecycleTests
         protected internal override void OnDestroy() => calls.Add(tag + ".OnDestroy");
     }
 
-    public LifecycleTests() { Engine.Reset(); Recorder.calls.Clear(); }
+    public LifecycleTests() { World.Reset(); Recorder.calls.Clear(); }
 
     [Fact]
     public void HooksRunInLifecycleOrderAndSceneOrder()
@@ -28,20 +28,20 @@ public class LifecycleTests
         SceneObject.Build("c", o => o.AddComponent<Recorder>().tag = "c", parent.transform);
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable" }, Recorder.calls);
         Recorder.calls.Clear();
-        Engine.Step(0.02f);
+        World.Step(0.02f);
         Assert.Equal(new[] { "p.Start", "c.Start", "p.FixedUpdate", "c.FixedUpdate", "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate" }, Recorder.calls);
 
         Recorder.calls.Clear();
         parent.SetActive(false);
         Assert.Equal(new[] { "p.OnDisable(active=False)", "c.OnDisable(active=False)" }, Recorder.calls);
         Recorder.calls.Clear();
-        Engine.Step(0.02f);
+        World.Step(0.02f);
         Assert.Empty(Recorder.calls);
 
         parent.SetActive(true);
         SceneObject.Destroy(parent);
         Assert.True(parent.IsDestroyed);
-        Assert.False(Engine.Exists(parent));
+        Assert.False(World.Exists(parent));
         Assert.Equal(new[] { "p.OnEnable", "c.OnEnable", "p.OnDisable(active=False)", "c.OnDisable(active=False)", "p.OnDestroy", "c.OnDestroy" }, Recorder.calls);
     }
 
@@ -55,10 +55,10 @@ public class LifecycleTests
         Assert.Empty(Recorder.calls);
         o.SetActive(true);
         Assert.Equal(new[] { "r.Awake" }, Recorder.calls);
-        Engine.Step(0.02f);
+        World.Step(0.02f);
         Assert.Equal(new[] { "r.Awake" }, Recorder.calls);
         r.enabled = true;
-        Engine.Step(0.02f);
+        World.Step(0.02f);
         Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate" }, Recorder.calls);
     }
 
@@ -77,8 +77,8 @@ public class LifecycleTests
         var t = child.AddComponent<Thrower>();
         var r = new SceneObject("after").AddComponent<Recorder>();
         r.tag = "after";
-        Engine.Step(0.01f);
-        Engine.Step(0.01f);
+        World.Step(0.01f);
+        World.Step(0.01f);
         Assert.Equal(2, t.updates);
         Assert.Contains("after.Update", Recorder.calls);
         Assert.Contains(log.Errors, m => m.Contains("/root/kid") && m.Contains("boom"));
@@ -89,11 +89,11 @@ public class LifecycleTests
     {
         var r = new SceneObject("o").AddComponent<Recorder>();
         r.tag = "r";
-        Engine.Step(0.05f); // 2 steps, 0.01 left over
-        Engine.Step(0.01f); // 3rd step
+        World.Step(0.05f); // 2 steps, 0.01 left over
+        World.Step(0.01f); // 3rd step
         Assert.Equal(3, Recorder.calls.Count(c => c == "r.FixedUpdate"));
         Time.timeScale = 0f;
-        Engine.Step(0.5f);
+        World.Step(0.5f);
         Assert.Equal(3, Recorder.calls.Count(c => c == "r.FixedUpdate"));
         Assert.Equal(0.06f, Time.time, 4);
         Assert.Equal(3, Time.frameCount);
@@ -129,10 +129,10 @@ public class LifecycleTests
         var deep = new SceneObject("deep", new SceneObject("mid", a.transform).transform);
         deep.AddComponent<Msg>();
         deep.SetActive(false);
-        Assert.Null(Engine.FindObjectOfType<Msg>());
-        Assert.NotNull(Engine.FindObjectOfType<Msg>(includeInactive: true));
-        Assert.Null(Engine.Find("deep"));
-        Assert.Same(deep, Engine.Find("deep", includeInactive: true));
+        Assert.Null(World.FindObjectOfType<Msg>());
+        Assert.NotNull(World.FindObjectOfType<Msg>(includeInactive: true));
+        Assert.Null(World.Find("deep"));
+        Assert.Same(deep, World.Find("deep", includeInactive: true));
         Assert.Equal("/a/mid/deep", deep.GetPath());
     }
 }

@@ -33,7 +33,7 @@ public class MathTests
     [Fact]
     public void ChildTransformsFollowTheirParent()
     {
-        Engine.Reset();
+        World.Reset();
         var p = new SceneObject("p");
         p.transform.position = new Vector3(1, 0, 0);
         p.transform.rotation = Quat.Euler(0, 90, 0);

@@ -7,7 +7,7 @@ public class RoutineTests
 {
     sealed class Host : Component { }
 
-    public RoutineTests() => Engine.Reset();
+    public RoutineTests() => World.Reset();
 
     static Host NewHost() => new SceneObject("host").AddComponent<Host>();
 
@@ -19,9 +19,9 @@ public class RoutineTests
         IEnumerator Body() { log.Add(1); yield return null; log.Add(2); yield return null; log.Add(3); }
         var r = h.StartRoutine(Body());
         Assert.Equal(new[] { 1 }, log);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(new[] { 1, 2 }, log);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(new[] { 1, 2, 3 }, log);
         Assert.True(r!.IsDone);
     }
@@ -36,13 +36,13 @@ public class RoutineTests
         h.StartRoutine(Seconds());
         h.StartRoutine(Frames());
         Time.timeScale = 0f;
-        for (int i = 0; i < 100; i++) Engine.Step(0.1f);
+        for (int i = 0; i < 100; i++) World.Step(0.1f);
         Assert.False(secondsDone);
         Assert.Equal(101, frames);
         Time.timeScale = 0.5f;
-        for (int i = 0; i < 9; i++) Engine.Step(0.1f); // 0.45 s of game time
+        for (int i = 0; i < 9; i++) World.Step(0.1f); // 0.45 s of game time
         Assert.False(secondsDone);
-        Engine.Step(0.1f);
+        World.Step(0.1f);
         Assert.True(secondsDone);
     }
 
@@ -55,16 +55,16 @@ public class RoutineTests
         IEnumerator Outer() { log.Add("outer1"); yield return Inner(); log.Add("outer2"); }
         h.StartRoutine(Outer());
         Assert.Equal(new[] { "outer1", "inner1" }, log);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2" }, log);
 
         bool waited = false;
         var other = h.StartRoutine(WaitFor(3));
         IEnumerator Waiter() { yield return other; waited = true; }
         h.StartRoutine(Waiter());
-        Engine.Step(0.016f); Engine.Step(0.016f);
+        World.Step(0.016f); World.Step(0.016f);
         Assert.False(waited);
-        Engine.Step(0.016f); Engine.Step(0.016f);
+        World.Step(0.016f); World.Step(0.016f);
         Assert.True(waited);
     }
 
@@ -78,13 +78,13 @@ public class RoutineTests
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
         h.StartRoutine(Tick());
         h.enabled = false;
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(2, ticks);
         h.sceneObject.SetActive(false);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(2, ticks);
         h.sceneObject.SetActive(true);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(2, ticks);
 
         using var log = Log.Capture();
@@ -105,13 +105,13 @@ public class RoutineTests
         h.StartRoutine(B());
         h.StartRoutine(C());
         h.StopRoutine(ra);
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal((1, 2), (a, b));
         flag = true;
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.True(after);
         h.StopAllRoutines();
-        Engine.Step(0.016f);
+        World.Step(0.016f);
         Assert.Equal(3, b);
     }
 
@@ -122,7 +122,7 @@ public class RoutineTests
         int steps = 0;
         IEnumerator Body() { while (true) { yield return WaitForFixedUpdate.Instance; steps++; } }
         h.StartRoutine(Body());
-        Engine.Step(0.1f); // five fixed steps
+        World.Step(0.1f); // five fixed steps
         Assert.Equal(5, steps);
     }
 }

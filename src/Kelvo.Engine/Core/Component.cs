@@ -28,8 +28,8 @@ public abstract class Component
             if (enabledSelf == value) return;
             enabledSelf = value;
             if (owner == null || IsDestroyed || !owner.activeInHierarchy) return;
-            if (value) Engine.CallEnable(this);
-            else Engine.CallDisable(this);
+            if (value) World.CallEnable(this);
+            else World.CallDisable(this);
         }
     }
 
@@ -53,9 +53,9 @@ public abstract class Component
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; it runs synchronously up to its first wait.</summary>
-    public Routine? StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
-    public void StopRoutine(Routine? routine) => Engine.Routines.Stop(routine);
-    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+    public Routine? StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => World.Routines.Stop(routine);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     // ---- look-ups ----
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

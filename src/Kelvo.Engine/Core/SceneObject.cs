@@ -30,12 +30,12 @@ public sealed class SceneObject
         transform.owner = this;
         components.Add(transform);
         transform.awoken = true;
-        Engine.scene.Register(this);
+        World.scene.Register(this);
         if (parent != null) transform.SetParentInternal(parent, false, initial: true);
-        else Engine.scene.AddRoot(this);
+        else World.scene.AddRoot(this);
         bool parentActive = parent == null || parent.sceneObject.activeInHierarchy;
         activeInHierarchy_ = false;
-        if (active && parentActive) Engine.Activate(this);
+        if (active && parentActive) World.Activate(this);
     }
 
     /// <summary>
@@ -58,9 +58,9 @@ public sealed class SceneObject
         var parent = transform.parent;
         bool parentActive = parent == null || parent.sceneObject.activeInHierarchy;
         if (!parentActive) return;
-        if (value) Engine.Activate(this);
-        else Engine.Deactivate(this);
-        Engine.scene.MarkDirty();
+        if (value) World.Activate(this);
+        else World.Deactivate(this);
+        World.scene.MarkDirty();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -78,8 +78,8 @@ public sealed class SceneObject
         c.owner = this;
         c.hooks = HookInfo.For(c.GetType());
         components.Add(c);
-        Engine.scene.MarkDirty();
-        if (activeInHierarchy) Engine.AwakeAndEnable(c);
+        World.scene.MarkDirty();
+        if (activeInHierarchy) World.AwakeAndEnable(c);
         return c;
     }
 
@@ -196,7 +196,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        Engine.DestroyObject(obj);
+        World.DestroyObject(obj);
     }
 
     /// <summary>Destroys an object after <paramref name="delay"/> seconds of game time.</summary>
@@ -204,14 +204,14 @@ public sealed class SceneObject
     {
         if (obj == null || obj.IsDestroyed) return;
         if (delay <= 0f) { Destroy(obj); return; }
-        Engine.DestroyLater(obj, delay);
+        World.DestroyLater(obj, delay);
     }
 
     public static void Destroy(Component? c)
     {
         if (c == null || c.IsDestroyed) return;
         if (c is Transform) { Destroy(c.sceneObject); return; }
-        Engine.DestroyComponent(c);
+        World.DestroyComponent(c);
     }
 
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>

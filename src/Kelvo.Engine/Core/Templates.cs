@@ -67,7 +67,7 @@ public static class SceneManager
             Log.Error("scene not found: {0}", name);
             return false;
         }
-        Engine.DestroyNonPersistent();
+        World.DestroyNonPersistent();
         activeSceneName = name;
         try { build(); }
         catch (Exception e) { Log.Error("{0} while building scene {1}: {2}\n{3}", e.GetType().Name, name, e.Message, e.StackTrace); }
@@ -95,7 +95,7 @@ public static class SceneManager
         switch (op.stage++)
         {
             case 0: op.progress = 0.1f; break;
-            case 1: Engine.DestroyNonPersistent(); op.progress = 0.5f; break;
+            case 1: World.DestroyNonPersistent(); op.progress = 0.5f; break;
             case 2:
                 activeSceneName = op.sceneName;
                 try { scenes[op.sceneName](); }

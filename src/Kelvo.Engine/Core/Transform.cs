@@ -163,11 +163,11 @@ public sealed class Transform : Component
         if (!initial)
         {
             if (parentT != null) parentT.childList.Remove(this);
-            else Engine.scene.RemoveRoot(obj);
+            else World.scene.RemoveRoot(obj);
         }
         parentT = newParent;
         if (newParent != null) newParent.childList.Add(this);
-        else if (!initial) Engine.scene.AddRoot(obj);
+        else if (!initial) World.scene.AddRoot(obj);
 
         if (worldPositionStays && !initial)
         {
@@ -178,22 +178,22 @@ public sealed class Transform : Component
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         Invalidate();
-        Engine.scene.MarkDirty();
+        World.scene.MarkDirty();
         if (initial) return;
         bool nowActive = obj.activeSelf && (newParent == null || newParent.sceneObject.activeInHierarchy);
-        if (nowActive && !wasActive) Engine.Activate(obj);
-        else if (!nowActive && wasActive) Engine.Deactivate(obj);
+        if (nowActive && !wasActive) World.Activate(obj);
+        else if (!nowActive && wasActive) World.Deactivate(obj);
     }
 
-    public int GetSiblingIndex() => parentT != null ? parentT.childList.IndexOf(this) : Engine.scene.RootIndex(sceneObject);
+    public int GetSiblingIndex() => parentT != null ? parentT.childList.IndexOf(this) : World.scene.RootIndex(sceneObject);
 
     public void SetSiblingIndex(int index)
     {
-        if (parentT == null) { Engine.scene.SetRootIndex(sceneObject, index); return; }
+        if (parentT == null) { World.scene.SetRootIndex(sceneObject, index); return; }
         var list = parentT.childList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Engine.scene.MarkDirty();
+        World.scene.MarkDirty();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

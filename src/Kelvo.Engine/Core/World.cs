@@ -7,7 +7,7 @@ namespace Kelvo.Engine;
 /// A frame (<see cref="Step"/>): pending starts, fixed steps (FixedUpdate, fixed-step stream, fixed-step
 /// routines, triggers), Update, routines, timers, LateUpdate.
 /// </summary>
-public static class Engine
+public static class World
 {
     internal static Scene scene = new();
     internal static RoutineRunner Routines = new();

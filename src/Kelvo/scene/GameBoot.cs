@@ -1,0 +1,29 @@
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>Options the program passes to the game at start-up.</summary>
+public sealed class BootOptions
+{
+    public bool headless;
+    public int? seed;
+    /// <summary>Which scene or demo to open ("Main" by default).</summary>
+    public string scene = "Main";
+}
+
+/// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
+public static class GameBoot
+{
+    public static void Start(BootOptions options)
+    {
+        World.Reset(options.seed ?? Environment.TickCount);
+        RegisterAll();
+        if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene("Main");
+    }
+
+    /// <summary>Every template and scene the game knows (idempotent; tests call it after <see cref="World.Reset"/>).</summary>
+    public static void RegisterAll()
+    {
+        PlaceholderScene.Register();
+    }
+}
