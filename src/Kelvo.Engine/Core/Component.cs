@@ -33,6 +33,19 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Enables the component and, when its object is active, makes sure its enable hook has run by the time
+    /// this returns (also when it was already flagged enabled but its object's activation has not reached it yet).
+    /// </summary>
+    public void EnableNow()
+    {
+        enabledSelf = true;
+        if (owner != null && !IsDestroyed && owner.activeInHierarchy && !enableHookCalled) World.CallEnable(this);
+    }
+
+    /// <summary>Whether the enable hook has run and the disable hook not since (the component is live).</summary>
+    public bool isLive => enableHookCalled && !IsDestroyed;
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledSelf && owner != null && !IsDestroyed && owner.activeInHierarchy;
 

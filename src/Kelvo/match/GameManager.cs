@@ -1,0 +1,184 @@
+using System.Collections;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The scene's match manager: owns the tournament and freestyle machines, selects the mode, runs the
+/// start-up steps and fans ball and match events out to the current states.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public enum Mode { NONE = 0, FREESTYLE = 1, TOURNAMENT = 2 }
+
+    static GameManager? instance;
+
+    /// <summary>The machine of the selected mode; null in mode NONE.</summary>
+    public FSM? fsm;
+    public FSM? fsmFreestyle;
+    public FSM? fsm5on5;
+    /// <summary>When set, start-up does not open the lobby page.</summary>
+    public bool quickMode;
+
+    /// <summary>Opens a page by name (installed by the interface manager once it exists).</summary>
+    public static Action<string>? OpenStartPage;
+    /// <summary>Asks the program to end (the desktop installs its own).</summary>
+    public static Action? QuitRequested;
+    /// <summary>Called when the manager comes into being, before any setting is read (the settings store installs itself here).</summary>
+    public static Action? StorageInit;
+
+    public static GameManager? Instance
+    {
+        get
+        {
+            if (Component.Exists(instance)) return instance;
+            instance = SceneSingleton<GameManager>.Get();
+            return instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        // Settings must be readable (and the coin store unlocked) before anything else runs.
+        StorageInit?.Invoke();
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    IEnumerator StartUp()
+    {
+        // The desktop keeps its display awake while the window is focused; nothing to ask the platform here.
+        AnimationManager.Touch();
+        if (!quickMode) OpenStartPage?.Invoke("lobby");
+        yield break;
+    }
+
+    public Scoreboard? scoreboard => Scoreboard.Instance;
+
+    public void SetMode(Mode mode)
+    {
+        switch (mode)
+        {
+            case Mode.TOURNAMENT:
+                fsm = fsm5on5;
+                fsmFreestyle?.sceneObject.SetActive(false);
+                fsm5on5?.Transition(null);
+                fsm5on5?.sceneObject.SetActive(true);
+                break;
+            case Mode.FREESTYLE:
+                fsm = fsmFreestyle;
+                fsmFreestyle?.sceneObject.SetActive(true);
+                fsm5on5?.sceneObject.SetActive(false);
+                break;
+            case Mode.NONE:
+                fsm = null;
+                fsmFreestyle?.sceneObject.SetActive(false);
+                fsm5on5?.sceneObject.SetActive(false);
+                break;
+        }
+    }
+
+    public Mode GetMode() =>
+        fsm != null && fsm == fsmFreestyle ? Mode.FREESTYLE :
+        fsm != null && fsm == fsm5on5 ? Mode.TOURNAMENT : Mode.NONE;
+
+    public void QuitGame() => QuitRequested?.Invoke();
+
+    GameState? CurrentState => fsm != null ? fsm.currentState as GameState : null;
+
+    public void OnBallAnimEvent(BallAnimation.Event evt) => CurrentState?.OnBallAnimEvent(evt);
+    public void OnBallStateChanged(BallState? state) => CurrentState?.OnBallStateChanged(state);
+    public void OnLooseballChanged(bool looseball) => CurrentState?.OnLooseballChanged(looseball);
+
+    /// <summary>Listener of both machines' state changes: the ball first, then every character in registry order.</summary>
+    public void NotifyGameStateChanged(FSMState? state)
+    {
+        var gs = state as GameState;
+        Ball.Instance?.OnGameStateChanged(gs);
+        var players = Character.players;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var c = players[i];
+            if (Component.Exists(c)) c.OnGameStateChanged(gs);
+        }
+    }
+
+    public void FSMTransition(string stateID) => fsm?.Transition(stateID, false);
+
+    /// <summary>Wires a machine's state-change event to this manager (done when the scene is built).</summary>
+    public void Listen(FSM machine) => machine.stateChanged.AddListener(NotifyGameStateChanged);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
+
+/// <summary>Base of every match state, with short access to the scene's singletons.</summary>
+public abstract class GameState : FSMState
+{
+    public virtual void OnBallAnimEvent(BallAnimation.Event evt) { }
+    public virtual void OnBallStateChanged(BallState? state) { }
+    public virtual void OnLooseballChanged(bool looseball) { }
+
+    public GameManager? gm => GameManager.Instance;
+    public Ball? ball => Ball.Instance;
+    public Scoreboard? scoreboard => Scoreboard.Instance;
+
+    /// <summary>The current state of the selected machine, when it is a match state.</summary>
+    public static GameState? current
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return gm != null && gm.fsm != null ? gm.fsm.currentState as GameState : null;
+        }
+    }
+
+    public static bool IsCurrent(string stateID)
+    {
+        var c = current;
+        return c != null && c.id == stateID;
+    }
+}
+
+/// <summary>The match clock and the 24-second attack clock.</summary>
+public static class GameTime
+{
+    public const float ATTACK_DURATION = 24.0f;
+    public static float elapsed;
+    public static float attackElapsed;
+    public static int quater = 1;
+
+    /// <summary>Minutes of one quarter from the settings (read at the moment of use).</summary>
+    public static Func<int> PeriodMinutes = () => 2;
+
+    public static float quaterDuration => PeriodMinutes() * 60f;
+    public static float remain => MathF.Max(0f, PeriodMinutes() * 60f - elapsed);
+    public static float attackRemain => MathF.Max(0f, ATTACK_DURATION - attackElapsed);
+
+    public static void Reset()
+    {
+        elapsed = 0; attackElapsed = 0; quater = 1;
+    }
+}
+
+/// <summary>Which side is on offence and who starts each quarter.</summary>
+public static class MatchTeamManager
+{
+    public static MatchTeam offenseTeam = MatchTeam.NONE;
+    public static MatchTeam offenseTeam1Q = MatchTeam.NONE;
+    public static MatchTeam offenseTeam2Q => Invert(offenseTeam1Q);
+    public static MatchTeam offenseTeam3Q => Invert(offenseTeam1Q);
+    public static MatchTeam offenseTeam4Q => offenseTeam1Q;
+
+    public static MatchTeam Invert(MatchTeam team) => team switch
+    {
+        MatchTeam.AWAY => MatchTeam.HOME,
+        MatchTeam.HOME => MatchTeam.AWAY,
+        _ => MatchTeam.NONE,
+    };
+
+    public static void Reset() { offenseTeam = MatchTeam.NONE; offenseTeam1Q = MatchTeam.NONE; }
+}

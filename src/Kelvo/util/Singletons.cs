@@ -1,0 +1,129 @@
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// Scene singletons with a stored template (GameManager, Ball, Stage, Referee): the cached component, else the
+/// one in the scene, else one built from the template named after the class.
+/// </summary>
+public static class SceneSingleton<T> where T : Component
+{
+    static T? cached;
+
+    public static T? Get()
+    {
+        if (Component.Exists(cached)) return cached;
+        cached = World.FindObjectOfType<T>(includeInactive: true);
+        if (Component.Exists(cached)) return cached;
+        var obj = Templates.Instantiate(typeof(T).Name);
+        cached = obj?.GetComponentInChildren<T>(includeInactive: true);
+        return cached;
+    }
+
+    /// <summary>Forgets the cache (a test or a scene reload).</summary>
+    public static void Clear() => cached = null;
+}
+
+/// <summary>
+/// Managers beneath the match manager's object (SoundManager, CharacterManager …): found there once,
+/// inactive objects included, and cached.
+/// </summary>
+public abstract class GMSingleton<T> : Component where T : GMSingleton<T>
+{
+    static T? cached;
+
+    public static T? Instance
+    {
+        get
+        {
+            if (Component.Exists(cached)) return cached;
+            var gm = GameManager.Instance;
+            cached = gm != null ? gm.sceneObject.GetComponentInChildren<T>(includeInactive: true) : null;
+            return cached;
+        }
+    }
+
+    public static GameManager? gm => GameManager.Instance;
+}
+
+/// <summary>
+/// Self-creating singletons (Crowd, UIUser): looked up in the scene, or created on an object that lives across
+/// scene loads; after its destruction notice (application quit) it is never created again.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Singleton<T>, new()
+{
+    static T? cached;
+    static bool applicationIsQuitting;
+    static readonly object gate = new();
+
+    static Singleton() => World.Resetting += () => { cached = null; applicationIsQuitting = false; };
+
+    public static T? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting)
+            {
+                Log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed on application quit. Won't create again - returning null.");
+                return null;
+            }
+            lock (gate)
+            {
+                if (!Component.Exists(cached))
+                {
+                    var all = World.FindObjectsOfType<T>(includeInactive: true);
+                    cached = all.Length > 0 ? all[0] : null;
+                    if (all.Length > 1)
+                    {
+                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                        return cached;
+                    }
+                    if (cached == null)
+                    {
+                        var obj = new SceneObject("(singleton) " + typeof(T).Name);
+                        cached = obj.AddComponent<T>();
+                        SceneObject.DontDestroyOnLoad(obj);
+                        Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + obj.name + "' was created with DontDestroyOnLoad.");
+                    }
+                }
+                return cached;
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cached == this) applicationIsQuitting = true;
+    }
+}
+
+/// <summary>Switches a target to one state when enabled, then to another after a delay.</summary>
+public sealed class DelayedActivation : Component
+{
+    public SceneObject? target;
+    public bool initialActive;
+    public float delay = 1f;
+    public bool delayedActive = true;
+    Routine? running;
+
+    protected override void OnEnable()
+    {
+        if (!SceneObject.Exists(target)) return;
+        target!.SetActive(initialActive);
+        StopRoutine(running);
+        running = StartRoutine(target.DelayedSetActive(delayedActive, delay));
+    }
+}
+
+/// <summary>Shows "v " and the application's version on the label of its object whenever enabled.</summary>
+public sealed class VersionDisplay : Component
+{
+    public static string ApplicationVersion =>
+        typeof(VersionDisplay).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    protected override void OnEnable()
+    {
+        var label = GetComponent<ITextDisplay>();
+        if (label != null) label.text = "v " + ApplicationVersion;
+    }
+}
