@@ -5,7 +5,7 @@ namespace Kelvo;
 /// <summary>One body on court (a player or the referee) and the static registry of players.</summary>
 public partial class Character : Component
 {
-    static readonly List<Character> registry = new();
+    internal static readonly List<Character> registry = new();
     static Character() => World.Resetting += registry.Clear;
 
     /// <summary>Every registered player, in registry order.</summary>
