@@ -384,58 +384,64 @@ public struct Resonator
     }
 }
 
-/// <summary>Mono room reverb: parallel damped combs into series all-passes. Size scales the delays, decay sets the feedback.</summary>
+/// <summary>
+/// Mono room reverb: a high-passed input smeared by four diffusing all-passes, eight damped combs of
+/// spread lengths in parallel, then two all-passes. Size scales the delays, decay sets the comb feedback.
+/// </summary>
 public sealed class Reverb
 {
-    static readonly int[] CombBase = [558, 594, 638, 678, 711, 745, 778, 808];
-    static readonly int[] AllBase = [278, 220, 170, 112];
-    readonly double[][] _comb;
+    static readonly int[] DiffBase = [142, 107, 379, 277];
+    static readonly int[] CombBase = [557, 617, 691, 751, 823, 887, 953, 1031];
+    static readonly int[] AllBase = [241, 173];
+    readonly Line[] _diff, _comb, _all;
     readonly double[] _combStore;
-    readonly int[] _ci;
-    readonly double[][] _all;
-    readonly int[] _ai;
     readonly double _feedback, _damp;
-    readonly double[] _pre;
-    int _pi;
+    readonly Line _pre;
+    Biquad _hp = Biquad.HighPass(200, 0.7);
+
+    sealed class Line(int length)
+    {
+        public readonly double[] Buf = new double[Math.Max(2, length)];
+        public int Pos;
+        public double Read() => Buf[Pos];
+        public void Write(double v) { Buf[Pos] = v; if (++Pos == Buf.Length) Pos = 0; }
+
+        public double AllPass(double x, double g)
+        {
+            double d = Read();
+            double v = x + g * d;
+            Write(v);
+            return d - g * v;
+        }
+    }
 
     public Reverb(double size, double decay, double damp, double preDelay = 0.01)
     {
-        _comb = new double[CombBase.Length][];
-        for (int i = 0; i < CombBase.Length; i++) _comb[i] = new double[Math.Max(8, (int)(CombBase[i] * size))];
+        _diff = DiffBase.Select(n => new Line((int)(n * Math.Sqrt(size)))).ToArray();
+        _comb = CombBase.Select(n => new Line((int)(n * size))).ToArray();
+        _all = AllBase.Select(n => new Line((int)(n * Math.Sqrt(size)))).ToArray();
         _combStore = new double[CombBase.Length];
-        _ci = new int[CombBase.Length];
-        _all = new double[AllBase.Length][];
-        for (int i = 0; i < AllBase.Length; i++) _all[i] = new double[Math.Max(4, (int)(AllBase[i] * Math.Sqrt(size)))];
-        _ai = new int[AllBase.Length];
         _feedback = decay;
         _damp = damp;
-        _pre = new double[Math.Max(1, Dsp.Samples(preDelay))];
+        _pre = new Line(Dsp.Samples(preDelay));
     }
 
     public double Process(double x)
     {
-        double input = _pre[_pi];
-        _pre[_pi] = x;
-        if (++_pi == _pre.Length) _pi = 0;
-        input *= 0.125;
+        double input = _pre.Read();
+        _pre.Write(_hp.Process(x));
+        for (int i = 0; i < _diff.Length; i++) input = _diff[i].AllPass(input, i < 2 ? 0.7 : 0.6);
+        input *= 0.15;
         double sum = 0;
         for (int i = 0; i < _comb.Length; i++)
         {
-            var buf = _comb[i];
-            double o = buf[_ci[i]];
+            var c = _comb[i];
+            double o = c.Read();
             _combStore[i] = o * (1 - _damp) + _combStore[i] * _damp;
-            buf[_ci[i]] = input + _combStore[i] * _feedback;
-            if (++_ci[i] == buf.Length) _ci[i] = 0;
-            sum += o;
+            c.Write(input + _combStore[i] * _feedback);
+            sum += (i & 1) == 0 ? o : -o;
         }
-        for (int i = 0; i < _all.Length; i++)
-        {
-            var buf = _all[i];
-            double b = buf[_ai[i]];
-            buf[_ai[i]] = sum + b * 0.5;
-            sum = b - sum;
-            if (++_ai[i] == buf.Length) _ai[i] = 0;
-        }
+        for (int i = 0; i < _all.Length; i++) sum = _all[i].AllPass(sum, 0.5);
         return sum;
     }
 

@@ -38,13 +38,13 @@ public static class Effects
     {
         var y = Buf(0.5);
         double hard = r.Range(0.75, 1);
-        Burst(y, 0, r, r.Range(2000, 3200), 0.8, 0.0003, 0.0018, 0.5 * hard);
-        Thump(y, 0, r.Range(95, 125), 0.6, 0.008, r.Range(0.03, 0.045), 1.0);
+        Burst(y, 0, r, r.Range(2000, 3200), 0.8, 0.0003, 0.0025, 1.2 * hard);
+        Thump(y, 0, r.Range(95, 125), 0.6, 0.008, r.Range(0.022, 0.032), 0.9);
         double ring = r.Range(880, 1020);
         Inst.Modes(y, 0, r, 0.0006,
             (r.Range(190, 230), 0.35, 0.03), (r.Range(420, 480), 0.25, 0.025),
-            (ring, 0.32 * hard, r.Range(0.07, 0.11)), (ring * 1.93, 0.12, 0.05), (ring * 2.71, 0.06, 0.03));
-        var o = Gym(y, 0.22);
+            (ring, 0.55 * hard, r.Range(0.05, 0.075)), (ring * 1.93, 0.2, 0.035), (ring * 2.71, 0.1, 0.02));
+        var o = Gym(y, 0.15);
         Dsp.FadeOut(o, 0.1);
         return o;
     }
@@ -283,7 +283,7 @@ public static class Effects
     {
         double len = r.Range(0.26, 0.34);
         double f0 = r.Range(125, 160);
-        var v = new VoiceSpec
+        var v = new Utterance
         {
             Duration = len + 0.05,
             FormantScale = r.Range(0.93, 1.03),
@@ -321,7 +321,7 @@ public static class Effects
     {
         double len = r.Range(0.55, 0.68);
         double f0 = r.Range(120, 150);
-        var v = new VoiceSpec
+        var v = new Utterance
         {
             Duration = len + 0.05,
             FormantScale = r.Range(0.95, 1.04),
@@ -467,17 +467,17 @@ public static class Effects
             foreach (int m in chord) Dsp.Add(y, Inst.Brass(Dsp.MidiHz(m), dur, vel, r), Dsp.Samples(at), 1.0 / Math.Sqrt(chord.Length));
         }
         const double s = 0.135;
-        Brass(0, [67, 60], 0.09, 0.8);
-        Brass(s, [67, 60], 0.09, 0.8);
-        Brass(2 * s, [67, 60], 0.09, 0.85);
+        Brass(0, [67, 60], 0.1, 1.4);
+        Brass(s, [67, 60], 0.1, 1.4);
+        Brass(2 * s, [67, 60], 0.1, 1.5);
         Brass(3 * s, [72, 64, 55], 0.5, 0.95);
         Brass(3 * s + 0.6, [67, 64, 60], 0.14, 0.85);
         Brass(3 * s + 0.78, [71, 67, 62], 0.14, 0.85);
         Brass(3 * s + 0.96, [76, 72, 67, 60, 48], 1.25, 1);
-        Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(43), 0.8, r, 1.0), Dsp.Samples(3 * s));
-        for (int k = 0; k < 6; k++) Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(36), 0.25 + 0.08 * k, r, 0.5), Dsp.Samples(3 * s + 0.5 + 0.075 * k));
-        Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(36), 1.0, r, 1.6), Dsp.Samples(3 * s + 0.96));
-        Dsp.Add(y, Inst.Crash(0.35, r, 2.0), Dsp.Samples(3 * s + 0.96));
+        Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(43), 0.4, r, 1.0), Dsp.Samples(3 * s));
+        for (int k = 0; k < 6; k++) Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(36), 0.12 + 0.04 * k, r, 0.5), Dsp.Samples(3 * s + 0.5 + 0.075 * k));
+        Dsp.Add(y, Inst.Timpani(Dsp.MidiHz(36), 0.55, r, 1.6), Dsp.Samples(3 * s + 0.96));
+        Dsp.Add(y, Inst.Crash(0.25, r, 2.0), Dsp.Samples(3 * s + 0.96));
         var o = Reverb.Apply(y, 0.3, 1.6, 0.85, 0.35, 0.02);
         Dsp.FadeOut(o, 0.5);
         return o;

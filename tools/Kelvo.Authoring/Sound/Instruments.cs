@@ -32,7 +32,7 @@ public static class Inst
     {
         var y = Buf(0.35 * tail);
         var hp = Biquad.HighPass(1400, 0.7);
-        var lp = Biquad.LowPass(7500, 0.7);
+        var lp = Biquad.LowPass(5500, 0.7);
         double p1 = 0, p2 = 0;
         for (int i = 0; i < y.Length; i++)
         {
@@ -41,7 +41,7 @@ public static class Inst
             p2 = Dsp.Wrap(p2 + 330 * tune / Dsp.Rate);
             double tone = 0.55 * Dsp.SinC(p1) * Dsp.Exp(-t / 0.055) + 0.3 * Dsp.SinC(p2) * Dsp.Exp(-t / 0.035);
             double noise = lp.Process(hp.Process(rng.Bi())) * Dsp.Perc(t, 0.001, 0.12 * tail);
-            y[i] = (tone + 0.95 * noise) * vel;
+            y[i] = (tone + 0.7 * noise) * vel;
         }
         Dsp.FadeOut(y, 0.04);
         return y;
@@ -214,7 +214,7 @@ public static class Inst
                 s += Dsp.Saw(ph[k], dt);
             }
             double open = Dsp.Smooth(t, 0, 0.045) * (0.65 + 0.35 * Dsp.Exp(-t / 0.15));
-            double cutoff = Math.Min(6500, hz * (1.2 + 5.5 * vel * bright * open));
+            double cutoff = Math.Min(5000, hz * (1.2 + 5.5 * vel * bright * open));
             f.Process(s * 0.4, cutoff, 0.9);
             y[i] = f.Low * Dsp.Adsr(t, 0.025, 0.15, 0.85, 0.13, dur) * vel;
         }

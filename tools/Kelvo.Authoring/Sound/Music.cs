@@ -24,6 +24,9 @@ public sealed class Song
         Length = (int)Math.Round(bars * 4 * 60.0 / bpm * Dsp.Rate);
     }
 
+    /// <summary>When set, Mix draws each track's first seconds into this folder (a debugging aid).</summary>
+    public static string? StemPlots;
+
     public double Seconds(double beats) => beats * 60 / Bpm;
     public Rng Rng => _rng;
 
@@ -72,7 +75,7 @@ public sealed class Song
             int last = idx >= 0 ? ks[idx] : ks[^1] - Length;
             double t = (double)(i - last) / Dsp.Rate;
             double attack = Dsp.Smooth(t, 0, 0.004);
-            g[i] = 1 - depth * attack * Dsp.Exp(-t / recover) - depth * (1 - attack) * Dsp.Exp(-(t + Length / (double)Dsp.Rate) / recover);
+            g[i] = 1 - depth * attack * Dsp.Exp(-t / recover);
         }
         return g;
     }
@@ -122,6 +125,15 @@ public sealed class Song
     /// <summary>Mixes the tracks at their levels (dB of active RMS) with a shared hall reverb, then glues the sum with a soft saturator.</summary>
     public double[] Mix((string track, double db, double send)[] parts, double reverbSize = 1.4, double reverbDecay = 0.84)
     {
+        if (StemPlots != null)
+            foreach (var (name, _, _) in parts)
+            {
+                var t = Track(name);
+                double pk = Math.Max(1e-9, Dsp.Peak(t));
+                var q = new short[Math.Min(t.Length, Dsp.Samples(4))];
+                for (int i = 0; i < q.Length; i++) q[i] = (short)Math.Round(t[i] / pk * 30000);
+                ClipPlot.Write(Path.Combine(StemPlots, $"stem_{Bpm:F0}_{name}.png"), q);
+            }
         var dry = new double[Length];
         var send = new double[Length];
         foreach (var (name, db, s) in parts)
@@ -210,7 +222,7 @@ public static class Music
 
         return s.Mix(
         [
-            ("kick", -10, 0.02), ("snare", -15, 0.22), ("hats", -25, 0.08), ("openhat", -27, 0.1),
+            ("kick", -10, 0.02), ("snare", -17, 0.2), ("hats", -29, 0.06), ("openhat", -31, 0.08),
             ("bass", -13, 0), ("keys", -17, 0.3), ("lead", -16, 0.25),
         ], 1.2, 0.8);
     }
@@ -270,7 +282,7 @@ public static class Music
 
         return s.Mix(
         [
-            ("kick", -9, 0.0), ("snare", -17, 0.2), ("clap", -19, 0.25), ("hats", -25, 0.05), ("openhat", -26, 0.08),
+            ("kick", -9, 0.0), ("snare", -17, 0.2), ("clap", -19, 0.25), ("hats", -29, 0.04), ("openhat", -30, 0.06),
             ("crash", -24, 0.1), ("bass", -13, 0), ("pad", -19, 0.3), ("arp", -22, 0.2), ("lead", -16, 0.25),
         ], 1.3, 0.82);
     }
@@ -300,12 +312,12 @@ public static class Music
                 s.Put("bass", bar * 4 + step * 0.25, Inst.Bass(Hz(roots[bar] + semi), s.Seconds(0.45), step % 8 == 0 ? 1 : 0.75, 350, 1200, 1.0, 0.35, 0.5));
 
             s.Pattern("kick", bar, "X......xX.x.....", v => Inst.Kick(v, 0.95));
-            s.Pattern("snare", bar, bar == 11 ? "....X.......gggx" : "....X.......X...", v => Inst.Snare(v, r, 0.95, 1.4));
+            s.Pattern("snare", bar, bar == 11 ? "....X.......gggx" : "....X.......X...", v => Inst.Snare(v, r, 0.95, 1.2));
             s.Pattern("hats", bar, "X.x.X.x.X.x.X.x.", v => Inst.Hat(v, r, 0.03));
             if (bar % 4 == 0)
             {
                 s.Put("crash", bar * 4, Inst.Crash(1, r, 2.4));
-                s.Put("timpani", bar * 4, Inst.Timpani(Hz(roots[bar] + 12 >= 48 ? roots[bar] : roots[bar] + 12), 1, r));
+                s.Put("timpani", bar * 4, Inst.Timpani(Hz(roots[bar] < 36 ? roots[bar] + 12 : roots[bar]), 1, r));
             }
             if (bar == 11)
             {
@@ -333,14 +345,14 @@ public static class Music
         ];
         foreach (var (bar, beat, note, len) in melody)
         {
-            s.Put("lead", bar * 4 + beat, Inst.Brass(Hz(note), s.Seconds(len) * 0.95, 1, r, 1.3));
+            s.Put("lead", bar * 4 + beat, Inst.Brass(Hz(note), s.Seconds(len) * 0.95, 1, r, 1.0));
             if (bar >= 4 && bar < 8 || bar >= 10)
                 s.Put("glock", bar * 4 + beat, Inst.Bell(Hz(note + 12), Math.Min(1.2, s.Seconds(len) + 0.6), 0.8, 0.35, 2.0));
         }
 
         return s.Mix(
         [
-            ("kick", -11, 0.03), ("snare", -14, 0.35), ("hats", -26, 0.1), ("crash", -23, 0.15), ("toms", -16, 0.3),
+            ("kick", -11, 0.03), ("snare", -16, 0.25), ("hats", -30, 0.08), ("crash", -23, 0.15), ("toms", -16, 0.3),
             ("timpani", -16, 0.25), ("bass", -15, 0), ("strings", -20, 0.4), ("brass", -17, 0.3), ("lead", -14, 0.3), ("glock", -24, 0.35),
         ], 1.6, 0.86);
     }

@@ -19,7 +19,7 @@ public readonly record struct Vowel(double F1, double F2, double F3, double B1 =
 }
 
 /// <summary>One utterance of a synthetic voice: a glottal pulse train plus breath noise through a vowel filter.</summary>
-public sealed class VoiceSpec
+public sealed class Utterance
 {
     public double Duration = 1;
     public Func<double, double> F0 = _ => 120;
@@ -46,7 +46,7 @@ public static class Voice
         return 0;
     }
 
-    public static double[] Render(VoiceSpec v, Rng rng)
+    public static double[] Render(Utterance v, Rng rng)
     {
         int n = Dsp.Samples(v.Duration);
         var y = new double[n];
@@ -54,6 +54,10 @@ public static class Voice
         Resonator r1 = default, r2 = default, r3 = default, r4 = default;
         r4.Set(3500 * v.FormantScale, 250);
         var lp = new OnePole(v.Bright);
+        // the cascade alone rolls off steeply above F3; restore the presence region of a real voice
+        var presence = Biquad.Peaking(3000 * v.FormantScale, 0.9, 12);
+        // breath also reaches the air above the vowel filter (the parallel aspiration branch)
+        var aspiration = Biquad.BandPass(2600 * v.FormantScale, 0.8);
         var breathLp = new OnePole(6000);
         bool alt = false;
         for (int i = 0; i < n; i++)
@@ -88,8 +92,8 @@ public static class Voice
             prevG = g;
             double breath = breathLp.Lp(rng.Bi()) * v.Breath * (0.35 + 0.65 * g);
             double src = voiced + breath;
-            double o = r4.Process(r3.Process(r2.Process(r1.Process(src))));
-            y[i] = lp.Lp(o) * v.Amp(t);
+            double o = r4.Process(r3.Process(r2.Process(r1.Process(src)))) + aspiration.Process(breath) * 0.35;
+            y[i] = lp.Lp(presence.Process(o)) * v.Amp(t);
         }
         return y;
     }
@@ -137,7 +141,7 @@ public static class Crowd
             peaks[k] = rng.Range(0.45, 1);
         }
         double sylLen = length / syll;
-        var spec = new VoiceSpec
+        var voice = new Utterance
         {
             Duration = length,
             FormantScale = p.Female ? 1.17 : 1,
@@ -154,7 +158,7 @@ public static class Crowd
             Jitter = 0.015,
             Bright = 3200,
         };
-        return Voice.Render(spec, rng);
+        return Voice.Render(voice, rng);
     }
 
     /// <summary>Seamless murmur bed of <paramref name="talkers"/> people chatting, <paramref name="seconds"/> long.</summary>
@@ -184,7 +188,7 @@ public static class Crowd
         for (int i = 0; i < n; i++) air[i] = pink.Next(nr);
         var airLp = Biquad.LowPass(900, 0.6);
         air = Dsp.Circular(air, airLp.Process);
-        var lp = Biquad.LowPass(2600, 0.7);
+        var lp = Biquad.LowPass(3600, 0.7);
         bed = Dsp.Circular(bed, lp.Process);
         double bedRms = Dsp.Rms(bed), airRms = Dsp.Rms(air);
         for (int i = 0; i < n; i++) bed[i] += air[i] * (bedRms / Math.Max(airRms, 1e-9)) * 0.35;
@@ -245,7 +249,7 @@ public static class Crowd
             _ => (new[] { 0, 0.3 }, new[] { Vowel.O, Vowel.A }),
         };
         double wob = rng.Range(3, 6), wobPhase = rng.Next01();
-        var spec = new VoiceSpec
+        var voice = new Utterance
         {
             Duration = length,
             FormantScale = p.Female ? 1.17 : 1,
@@ -259,7 +263,7 @@ public static class Crowd
             OpenQuotient = 0.45,
             Bright = 4800,
         };
-        return Voice.Render(spec, rng);
+        return Voice.Render(voice, rng);
     }
 
     /// <summary>A two-finger whistle from the stands.</summary>
@@ -325,7 +329,7 @@ public static class Crowd
             double len = Math.Min(r.Range(1.0, 1.6), seconds - start - 0.05);
             double baseF0 = (p.Female ? 250 : 145) * p.Pitch;
             bool aw = r.Chance(0.5);
-            var spec = new VoiceSpec
+            var voice = new Utterance
             {
                 Duration = len,
                 FormantScale = p.Female ? 1.17 : 1,
@@ -337,7 +341,7 @@ public static class Crowd
                 OpenQuotient = 0.55,
                 Bright = 3600,
             };
-            Dsp.Add(y, Voice.Render(spec, r), Dsp.Samples(start), p.Level * (1 - 0.5 * p.Distance));
+            Dsp.Add(y, Voice.Render(voice, r), Dsp.Samples(start), p.Level * (1 - 0.5 * p.Distance));
         }
         return y;
     }
