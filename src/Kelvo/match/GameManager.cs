@@ -24,8 +24,6 @@ public sealed class GameManager : Component
     public static Action<string>? OpenStartPage;
     /// <summary>Asks the program to end (the desktop installs its own).</summary>
     public static Action? QuitRequested;
-    /// <summary>Called when the manager comes into being, before any setting is read (the settings store installs itself here).</summary>
-    public static Action? StorageInit;
 
     public static GameManager? Instance
     {
@@ -40,8 +38,8 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         instance = this;
-        // Settings must be readable (and the coin store unlocked) before anything else runs.
-        StorageInit?.Invoke();
+        // The coin store is unlocked before anything reads a setting.
+        UserData.Init();
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -151,11 +149,8 @@ public static class GameTime
     public static float attackElapsed;
     public static int quater = 1;
 
-    /// <summary>Minutes of one quarter from the settings (read at the moment of use).</summary>
-    public static Func<int> PeriodMinutes = () => 2;
-
-    public static float quaterDuration => PeriodMinutes() * 60f;
-    public static float remain => MathF.Max(0f, PeriodMinutes() * 60f - elapsed);
+    public static float quaterDuration => UserData.periodTime * 60f;
+    public static float remain => MathF.Max(0f, UserData.periodTime * 60f - elapsed);
     public static float attackRemain => MathF.Max(0f, ATTACK_DURATION - attackElapsed);
 
     public static void Reset()

@@ -24,6 +24,7 @@ public static class GameBoot
     /// <summary>Every template and scene the game knows (idempotent; tests call it after <see cref="World.Reset"/>).</summary>
     public static void RegisterAll()
     {
+        GameTemplates.Register();
         PlaceholderScene.Register();
     }
 }

@@ -2,7 +2,7 @@ using Kelvo.Engine;
 
 namespace Kelvo.Tests.Match;
 
-public class GameManagerTests
+public class GameManagerTests : Kelvo.Tests.Settings.SettingsFixture
 {
     sealed class Freestyle : GameState { public override string id => "freestyle"; }
     sealed class JumpBall : GameState { public override string id => "jumpball"; }
@@ -88,7 +88,7 @@ public class GameManagerTests
     [Fact]
     public void ClocksAndOffenceBookkeeping()
     {
-        GameTime.PeriodMinutes = () => 2;
+        UserData.periodTime = 2;
         GameTime.Reset();
         Assert.Equal(120f, GameTime.quaterDuration);
         GameTime.elapsed = 130f;

@@ -1,0 +1,216 @@
+using System.Text.Json;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The league: 40 player records (team-major, five per team in position order PG, SG, SF, PF, C) and 8 team
+/// records, kept in <c>CharacterDatabase.json</c> in the player's data folder. One store serves the whole run:
+/// the first access loads the file or, when it is missing or unusable, generates a fresh league and writes it.
+/// A file that could not be used is copied aside (<c>.bad-&lt;time&gt;</c>) before anything replaces it.
+/// </summary>
+public sealed class CharacterDatabase
+{
+    public const int VERSION = 2;
+    public const string FILE_NAME = "CharacterDatabase.json";
+    public const int NUM_PLAYERS = Team.NUM_TEAMS * PLAYERS_PER_TEAM;
+    public const int PLAYERS_PER_TEAM = 5;
+
+    /// <summary>Format version of this store; a new store has <see cref="VERSION"/>.</summary>
+    public int version = VERSION;
+    /// <summary>The 40 player records in charID order.</summary>
+    public List<CharacterData> datas = new();
+    /// <summary>The 8 team records in teamID order.</summary>
+    public List<Team> teams = new();
+
+    static CharacterDatabase? instance;
+    static CharacterDatabase() => World.Resetting += () => instance = null;
+
+    /// <summary>The single store, loaded or generated (and saved) on first access.</summary>
+    public static CharacterDatabase Instance
+    {
+        get
+        {
+            if (instance != null) return instance;
+            string? path = null;
+            try { path = DEFAULT_PATH; }
+            catch (Exception e) { Log.Error("no data folder for the roster: {0}", e.Message); }
+            if (path != null) Load(path, out _);
+            if (instance == null)
+            {
+                Generate();
+                if (path != null) Save(out _);
+            }
+            return instance!;
+        }
+    }
+
+    /// <summary>True while a store is held (the next <see cref="Instance"/> access neither loads nor generates).</summary>
+    public static bool IsLoaded => instance != null;
+
+    public static string DEFAULT_PATH => DataPaths.File(FILE_NAME);
+
+    /// <summary>Drops the held store; the next access loads the file again.</summary>
+    public static void Unload() => instance = null;
+
+    /// <summary>Loads <paramref name="path"/> as the single store; false with the reason when the file is missing or unusable.</summary>
+    public static bool Load(string path, out string error)
+    {
+        if (!File.Exists(path))
+        {
+            error = "file not exist: " + path;
+            return false;
+        }
+
+        CharacterDatabase? db;
+        try
+        {
+            db = Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e)
+        {
+            // Unreadable or not JSON: the held store (if any) stays; the file is kept for the player.
+            error = e.Message;
+            AtomicFile.KeepAside(path, e.Message);
+            return false;
+        }
+
+        if (db == null || db.version < VERSION || !db.Validate())
+        {
+            error = "invalid data: " + path;
+            Log.Warning("{0}", error);
+            AtomicFile.KeepAside(path, db == null ? "no roster in the file" : db.version < VERSION ? "format version " + db.version : "wrong number of teams or players");
+            instance = null;
+            return false;
+        }
+
+        foreach (var d in db.datas) d.FillNulls();
+        foreach (var t in db.teams) t.name ??= "";
+        instance = db;
+        error = "";
+        return true;
+    }
+
+    /// <summary>Reads a roster document (UTF-8 JSON, an optional byte-order mark); null for a JSON null.</summary>
+    public static CharacterDatabase? Parse(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        return JsonSerializer.Deserialize(utf8, RosterJson.Default.CharacterDatabase);
+    }
+
+    /// <summary>The roster document of this store: one line of UTF-8 JSON.</summary>
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, RosterJson.Default.CharacterDatabase);
+
+    /// <summary>Writes the single store to <see cref="DEFAULT_PATH"/> atomically, keeping the previous file as .bak.</summary>
+    public static bool Save(out string error)
+    {
+        var db = instance;
+        if (db == null)
+        {
+            error = "no roster is loaded";
+            Log.Warning("CharacterDB save failed: {0}", error);
+            return false;
+        }
+        string path;
+        byte[] bytes;
+        try
+        {
+            path = DEFAULT_PATH;
+            bytes = db.ToJson();
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            Log.Warning("CharacterDB save failed: {0}", error);
+            return false;
+        }
+        if (!AtomicFile.Write(path, bytes, keepBackup: true))
+        {
+            error = "could not write " + path;
+            Log.Warning("CharacterDB save failed: {0}", error);
+            return false;
+        }
+        Log.Info("CharacterDB saved.");
+        error = "";
+        return true;
+    }
+
+    /// <summary>Replaces the single store with a new random league (not saved).</summary>
+    public static void Generate()
+    {
+        var db = new CharacterDatabase();
+        instance = db;
+        var generator = CharacterDataGenerator.Instance;
+        for (int teamID = 1; teamID <= Team.NUM_TEAMS; teamID++)
+        {
+            db.teams.Add(generator.GenerateTeam(teamID));
+            for (int position = 1; position <= PLAYERS_PER_TEAM; position++)
+                db.datas.Add(generator.Generate((Position)position));
+        }
+    }
+
+    /// <summary>True when the store has exactly 8 teams and 40 players (and no empty entries).</summary>
+    public bool Validate()
+    {
+        if (teams == null || datas == null || teams.Count != Team.NUM_TEAMS || datas.Count != NUM_PLAYERS) return false;
+        foreach (var t in teams) if (t == null) return false;
+        foreach (var d in datas) if (d == null) return false;
+        return true;
+    }
+
+    public CharacterData? GetCharData(int charID)
+    {
+        int index = charID - 1;
+        return index >= 0 && index < datas.Count ? datas[index] : null;
+    }
+
+    /// <summary>The record of a team's player; teamID outside 1..8 or position outside 1..5 is logged and gives null.</summary>
+    public CharacterData? GetCharData(int teamID, int position)
+    {
+        int index = ToIndex(teamID, position);
+        if (teamID < 1 || teamID > Team.NUM_TEAMS || position < 1 || position > PLAYERS_PER_TEAM || index >= datas.Count)
+        {
+            Log.Error("no player for team {0}, position {1}", teamID, position);
+            return null;
+        }
+        return datas[index];
+    }
+
+    public Team? GetTeam(int teamID)
+    {
+        int index = teamID - 1;
+        return index >= 0 && index < teams.Count ? teams[index] : null;
+    }
+
+    /// <summary>0-based place of a record in the list, −1 when it is not in this store.</summary>
+    public int IndexOf(CharacterData data)
+    {
+        for (int i = 0; i < datas.Count; i++) if (ReferenceEquals(datas[i], data)) return i;
+        return -1;
+    }
+
+    /// <summary>The record's team, 1..8; 0 when the record is not in this store.</summary>
+    public int GetTeamID(CharacterData data)
+    {
+        int i = IndexOf(data);
+        return i < 0 ? 0 : IndexToTeamID(i);
+    }
+
+    /// <summary>The record's position, 1..5; 0 when the record is not in this store.</summary>
+    public int GetPosition(CharacterData data)
+    {
+        int i = IndexOf(data);
+        return i < 0 ? 0 : IndexToPosition(i);
+    }
+
+    /// <summary>The team's teamID, 1..8; 0 when the team is not in this store.</summary>
+    public int GetTeamID(Team team)
+    {
+        for (int i = 0; i < teams.Count; i++) if (ReferenceEquals(teams[i], team)) return i + 1;
+        return 0;
+    }
+
+    public static int ToIndex(int teamID, int position) => teamID * 5 + position - 6;
+    public static int IndexToTeamID(int index) => index / 5 + 1;
+    public static int IndexToPosition(int index) => index % 5 + 1;
+}
