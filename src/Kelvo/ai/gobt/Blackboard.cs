@@ -1,0 +1,236 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace GOBT;
+
+/// <summary>
+/// Shared memory of behaviour trees: named values with a parent chain. A read that misses here asks the parent;
+/// a write of a key an ancestor holds goes to that ancestor. Changes are announced to observers at the next
+/// update of this blackboard's clock, and passed on to the child blackboards, which announce them at their own next update.
+/// </summary>
+public sealed class Blackboard : Component
+{
+    public enum Type { ADD = 0, REMOVE = 1, CHANGE = 2 }
+
+    public readonly record struct Notification(string key, Type type, object? value);
+
+    readonly Clock _clock = new();
+    readonly Dictionary<string, object?> data = new();
+    readonly Dictionary<string, List<Action<Type, object?>>> observers = new();
+    bool isNotifiyng;
+    readonly Dictionary<string, List<Action<Type, object?>>> addObservers = new();
+    readonly Dictionary<string, List<Action<Type, object?>>> removeObservers = new();
+    readonly List<Notification> notifications = new();
+    readonly List<Notification> notificationsDispatch = new();
+    Blackboard? parentBlackboard;
+    readonly HashSet<Blackboard> children = new();
+    readonly Action notifyAction;
+
+    public Blackboard()
+    {
+        notifyAction = NotifiyObservers; // one delegate for the clock's key; no allocation per Set
+    }
+
+    public Clock clock => _clock;
+    public Blackboard? parent => parentBlackboard;
+    /// <summary>Child blackboards registered with this one (for tools and tests).</summary>
+    public IReadOnlyCollection<Blackboard> Children => children;
+    public bool IsNotifying => isNotifiyng;
+    /// <summary>Number of changes waiting for delivery.</summary>
+    public int PendingNotifications => notifications.Count;
+
+    // ---- lifecycle ----
+
+    protected override void OnEnable() => Enable();
+
+    protected override void Update() => _clock.Update(Time.deltaTime);
+
+    protected override void OnDisable() => parentBlackboard?.children.Remove(this);
+
+    protected override void OnDestroy() => parentBlackboard?.children.Remove(this);
+
+    /// <summary>Registers with the current parent again (after the component was disabled).</summary>
+    public void Enable()
+    {
+        if (parentBlackboard != null && isActiveAndEnabled) parentBlackboard.children.Add(this);
+    }
+
+    public void SetParent(Blackboard? newParent)
+    {
+        if (newParent == this) { Log.Warning("Blackboard {0} cannot be its own parent", name); return; }
+        for (var p = newParent; p != null; p = p.parentBlackboard)
+            if (p == this) { Log.Warning("Blackboard {0}: parent {1} would make a loop", name, newParent!.name); return; }
+        parentBlackboard?.children.Remove(this);
+        parentBlackboard = newParent;
+        if (newParent != null && isActiveAndEnabled) newParent.children.Add(this);
+    }
+
+    // ---- reading ----
+
+    public object? Get(string key) => TryGet(key, out var v) ? v : null;
+
+    public bool Isset(string key)
+    {
+        for (var b = this; b != null; b = b.parentBlackboard)
+            if (b.data.ContainsKey(key)) return true;
+        return false;
+    }
+
+    /// <summary>The value of the nearest blackboard up the chain that holds <paramref name="key"/>.</summary>
+    public bool TryGet(string key, out object? value)
+    {
+        for (var b = this; b != null; b = b.parentBlackboard)
+            if (b.data.TryGetValue(key, out value)) return true;
+        value = null;
+        return false;
+    }
+
+    public bool GetBool(string key) => Get(key) is bool v && v;
+    public int GetInt(string key) => Get(key) is int v ? v : 0;
+    public float GetFloat(string key) => Get(key) is float v ? v : 0f;
+    public Vector3 GetVector3(string key) => Get(key) is Vector3 v ? v : Vector3.Zero;
+
+    // ---- writing ----
+
+    /// <summary>Sets a value; the write lands on the highest ancestor that already holds the key.</summary>
+    public void Set(string key, object? value)
+    {
+        var target = Target(key);
+        if (target.data.TryGetValue(key, out var old))
+        {
+            if (old == null ? value == null : old.Equals(value)) return;
+            target.data[key] = value;
+            target.Queue(new Notification(key, Type.CHANGE, value));
+        }
+        else
+        {
+            target.data[key] = value;
+            target.Queue(new Notification(key, Type.ADD, value));
+        }
+    }
+
+    /// <summary>Typed form of <see cref="Set(string, object)"/>: a value equal to the stored one is not boxed at all.</summary>
+    public void Set<T>(string key, T value)
+    {
+        if (value is null) { Set(key, (object?)null); return; }
+        var target = Target(key);
+        if (target.data.TryGetValue(key, out var old) && old is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
+        target.Set(key, (object?)value);
+    }
+
+    /// <summary>Sets an empty value when no blackboard up the chain holds the key.</summary>
+    public void Set(string key)
+    {
+        if (!Isset(key)) Set(key, (object?)null);
+    }
+
+    /// <summary>Removes a key held by this blackboard itself (a parent's key is left alone).</summary>
+    public void Unset(string key)
+    {
+        if (!data.Remove(key)) return;
+        Queue(new Notification(key, Type.REMOVE, null));
+    }
+
+    Blackboard Target(string key)
+    {
+        // The highest ancestor holding the key; this blackboard when none does.
+        Blackboard target = this;
+        for (var b = parentBlackboard; b != null; b = b.parentBlackboard)
+            if (b.data.ContainsKey(key)) target = b;
+        return target;
+    }
+
+    void Queue(Notification n)
+    {
+        notifications.Add(n);
+        _clock.AddTimer(0f, 0f, 0, notifyAction);
+    }
+
+    // ---- observers ----
+
+    public void AddObserver(string key, Action<Type, object?> observer)
+    {
+        if (!isNotifiyng)
+        {
+            var list = ListOf(observers, key);
+            if (!list.Contains(observer)) list.Add(observer);
+            return;
+        }
+        bool registered = observers.TryGetValue(key, out var current) && current.Contains(observer);
+        if (!registered && !Has(addObservers, key, observer)) ListOf(addObservers, key).Add(observer);
+        if (removeObservers.TryGetValue(key, out var pendingRemove)) pendingRemove.Remove(observer);
+    }
+
+    public void RemoveObserver(string key, Action<Type, object?> observer)
+    {
+        if (!isNotifiyng)
+        {
+            if (observers.TryGetValue(key, out var list)) list.Remove(observer);
+            return;
+        }
+        bool registered = observers.TryGetValue(key, out var current) && current.Contains(observer);
+        if (registered && !Has(removeObservers, key, observer)) ListOf(removeObservers, key).Add(observer);
+        if (addObservers.TryGetValue(key, out var pendingAdd)) pendingAdd.Remove(observer);
+    }
+
+    static List<Action<Type, object?>> ListOf(Dictionary<string, List<Action<Type, object?>>> map, string key)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Action<Type, object?>>();
+        return list;
+    }
+
+    static bool Has(Dictionary<string, List<Action<Type, object?>>> map, string key, Action<Type, object?> obs) =>
+        map.TryGetValue(key, out var list) && list.Contains(obs);
+
+    // ---- delivery (run by the clock one update after the change) ----
+
+    void NotifiyObservers()
+    {
+        if (notifications.Count == 0) return;
+        notificationsDispatch.Clear();
+        notificationsDispatch.AddRange(notifications);
+        foreach (var child in children)
+        {
+            child.notifications.AddRange(notifications);
+            // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
+            child._clock.AddTimer(0f, 0f, 0, child.notifyAction);
+        }
+        notifications.Clear();
+        isNotifiyng = true;
+        try
+        {
+            for (int i = 0; i < notificationsDispatch.Count; i++)
+            {
+                var n = notificationsDispatch[i];
+                if (!observers.TryGetValue(n.key, out var list)) continue;
+                removeObservers.TryGetValue(n.key, out var removed);
+                for (int j = 0; j < list.Count; j++)
+                {
+                    var obs = list[j];
+                    if (removed != null && removed.Contains(obs)) continue;
+                    try { obs(n.type, n.value); }
+                    catch (Exception e) { Log.Error("{0} in a blackboard observer of {1} ({2}): {3}", e.GetType().Name, n.key, name, e.Message); }
+                }
+            }
+        }
+        finally
+        {
+            foreach (var kv in addObservers)
+            {
+                if (kv.Value.Count == 0) continue;
+                var list = ListOf(observers, kv.Key);
+                for (int i = 0; i < kv.Value.Count; i++)
+                    if (!list.Contains(kv.Value[i])) list.Add(kv.Value[i]);
+                kv.Value.Clear();
+            }
+            foreach (var kv in removeObservers)
+            {
+                if (kv.Value.Count == 0) continue;
+                if (observers.TryGetValue(kv.Key, out var list))
+                    for (int i = 0; i < kv.Value.Count; i++) list.Remove(kv.Value[i]);
+                kv.Value.Clear();
+            }
+            isNotifiyng = false;
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using Kelvo.Engine;
+
+namespace GOBT;
+
+/// <summary>
+/// A small timer service advanced by its owner (a blackboard advances its clock once per frame). Callbacks are
+/// keys: a callback has at most one pending timer, and the same method on the same object is the same key.
+/// Changes requested while the clock updates take effect at the end of that update.
+/// </summary>
+public sealed class Clock
+{
+    public sealed class Timer
+    {
+        public double absoluteTime;
+        public int repeat;
+        public bool used;
+    }
+
+    readonly List<Action> updateObservers = new();
+    readonly Dictionary<Action, Timer> timers = new();
+    readonly HashSet<Action> removeObservers = new();
+    readonly HashSet<Action> addObservers = new();
+    readonly HashSet<Action> removeTimers = new();
+    readonly Dictionary<Action, Timer> addTimers = new();
+    bool isInUpdate;
+    double elapsedTime;
+    readonly List<Timer> timerPool = new();
+    int currentTimerPoolIndex;
+    // Snapshot of the due actions of one update, so timers can be iterated while their records change.
+    readonly List<Action> dueScratch = new();
+
+    public int NumUpdateObservers => updateObservers.Count;
+    public int NumTimers => timers.Count;
+    public double ElapsedTime => elapsedTime;
+    public int DebugPoolSize => timerPool.Count;
+
+    // ---- timers ----
+
+    public void AddTimer(float time, int repeat, Action action) => AddTimer(time, 0f, repeat, action);
+
+    /// <summary>Calls <paramref name="action"/> once <paramref name="time"/> ± half the variance has passed, then <paramref name="repeat"/> more times (negative: for ever).</summary>
+    public void AddTimer(float time, float randomVariance, int repeat, Action action)
+    {
+        double delay = time - 0.5 * randomVariance + (randomVariance != 0f ? Rand.Value * randomVariance : 0f);
+        double due = elapsedTime + delay;
+        if (!isInUpdate)
+        {
+            if (timers.TryGetValue(action, out var t)) { t.absoluteTime = due; t.repeat = repeat; }
+            else timers[action] = TakeTimer(due, repeat);
+        }
+        else
+        {
+            if (addTimers.TryGetValue(action, out var t)) { t.absoluteTime = due; t.repeat = repeat; }
+            else addTimers[action] = TakeTimer(due, repeat);
+            removeTimers.Remove(action);
+        }
+    }
+
+    public void RemoveTimer(Action action)
+    {
+        if (!isInUpdate)
+        {
+            if (timers.Remove(action, out var t)) t.used = false;
+        }
+        else
+        {
+            if (timers.ContainsKey(action)) removeTimers.Add(action);
+            if (addTimers.Remove(action, out var t)) t.used = false;
+        }
+    }
+
+    public bool HasTimer(Action action) =>
+        addTimers.ContainsKey(action) || (timers.ContainsKey(action) && !removeTimers.Contains(action));
+
+    Timer TakeTimer(double due, int repeat)
+    {
+        int n = timerPool.Count;
+        Timer? rec = null;
+        for (int i = 0; i < n; i++)
+        {
+            int at = (currentTimerPoolIndex + i) % n;
+            if (!timerPool[at].used) { rec = timerPool[at]; currentTimerPoolIndex = at; break; }
+        }
+        if (rec == null)
+        {
+            rec = new Timer();
+            timerPool.Add(rec);
+            currentTimerPoolIndex = 0;
+        }
+        rec.absoluteTime = due;
+        rec.repeat = repeat;
+        rec.used = true;
+        return rec;
+    }
+
+    // ---- update observers ----
+
+    public void AddUpdateObserver(Action action)
+    {
+        if (!isInUpdate)
+        {
+            if (!updateObservers.Contains(action)) updateObservers.Add(action);
+        }
+        else
+        {
+            addObservers.Add(action);
+            removeObservers.Remove(action);
+        }
+    }
+
+    public void RemoveUpdateObserver(Action action)
+    {
+        if (!isInUpdate) updateObservers.Remove(action);
+        else
+        {
+            removeObservers.Add(action);
+            addObservers.Remove(action);
+        }
+    }
+
+    public bool HasUpdateObserver(Action action) =>
+        addObservers.Contains(action) || (updateObservers.Contains(action) && !removeObservers.Contains(action));
+
+    // ---- update ----
+
+    public void Update(float deltaTime)
+    {
+        if (isInUpdate) return; // a callback advancing its own clock would corrupt the pending sets
+        elapsedTime += deltaTime;
+        isInUpdate = true;
+        try
+        {
+            for (int i = 0; i < updateObservers.Count; i++)
+            {
+                var obs = updateObservers[i];
+                if (!removeObservers.Contains(obs)) Call(obs);
+            }
+
+            // Collect the due actions first: calling them may change the records (never the map itself).
+            dueScratch.Clear();
+            foreach (var kv in timers)
+                if (!removeTimers.Contains(kv.Key) && kv.Value.absoluteTime <= elapsedTime) dueScratch.Add(kv.Key);
+            for (int i = 0; i < dueScratch.Count; i++)
+            {
+                var action = dueScratch[i];
+                if (removeTimers.Contains(action) || !timers.TryGetValue(action, out var t)) continue;
+                if (t.repeat == 0) RemoveTimer(action);
+                else if (t.repeat > 0) t.repeat--;
+                Call(action);
+            }
+            dueScratch.Clear();
+
+            foreach (var a in addObservers)
+                if (!updateObservers.Contains(a)) updateObservers.Add(a);
+            foreach (var a in removeObservers) updateObservers.Remove(a);
+            foreach (var kv in addTimers)
+            {
+                if (timers.TryGetValue(kv.Key, out var old) && old != kv.Value) old.used = false;
+                timers[kv.Key] = kv.Value;
+            }
+            foreach (var a in removeTimers)
+                if (timers.Remove(a, out var t)) t.used = false;
+        }
+        finally
+        {
+            addObservers.Clear();
+            removeObservers.Clear();
+            addTimers.Clear();
+            removeTimers.Clear();
+            isInUpdate = false;
+        }
+    }
+
+    static void Call(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error("{0} in a clock callback ({1}): {2}", e.GetType().Name, action.Method.Name, e.Message); }
+    }
+}
