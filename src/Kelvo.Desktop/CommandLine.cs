@@ -1,0 +1,80 @@
+namespace Kelvo.Desktop;
+
+using System.Globalization;
+
+/// <summary>The program's options, parsed from the command line.</summary>
+internal sealed class CommandLine
+{
+    public bool headless;
+    /// <summary>Exit after this many frames (0: run until the window closes).</summary>
+    public int frames;
+    public string? screenshot;
+    public int? seed;
+    public string scene = "Main";
+    public string? script;
+    public bool verbose;
+    public bool help;
+
+    public const string Usage =
+        "usage: Kelvo.Desktop [options]\n" +
+        "  --headless          no window and no sound; fixed 1/60 s frames as fast as possible\n" +
+        "  --frames N          exit after N frames (frames are then a fixed 1/60 s each)\n" +
+        "  --screenshot FILE   write a PNG of the last frame before exiting (window only)\n" +
+        "  --seed N            seed of the game's random source\n" +
+        "  --scene NAME        scene to open (default Main)\n" +
+        "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
+        "  --verbose           also print information lines of the log\n" +
+        "  --help              this text";
+
+    /// <summary>Parses <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--verbose": o.verbose = true; break;
+                case "--help" or "-h": o.help = true; break;
+                case "--frames":
+                    if (!NextInt(args, ref i, out o.frames) || o.frames < 1) { error = "--frames needs a positive whole number"; return null; }
+                    break;
+                case "--seed":
+                    if (!NextInt(args, ref i, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.seed = seed;
+                    break;
+                case "--screenshot":
+                    if (!Next(args, ref i, out o.screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--script":
+                    if (!Next(args, ref i, out o.script)) { error = "--script needs a file name"; return null; }
+                    break;
+                case "--scene":
+                    if (!Next(args, ref i, out string? scene) || scene.Length == 0) { error = "--scene needs a name"; return null; }
+                    o.scene = scene;
+                    break;
+                default:
+                    error = $"unknown option: {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    static bool Next(string[] args, ref int i, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? value)
+    {
+        value = null;
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return false;
+        value = args[++i];
+        return true;
+    }
+
+    static bool NextInt(string[] args, ref int i, out int value)
+    {
+        value = 0;
+        return Next(args, ref i, out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+}

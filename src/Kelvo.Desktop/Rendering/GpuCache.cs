@@ -1,0 +1,245 @@
+namespace Kelvo.Desktop.Rendering;
+
+// Imported inside the namespace so engine and Raylib names win over same-named game types.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kelvo.Engine;
+using Raylib_cs;
+using EngineTexture = Kelvo.Engine.Texture2D;
+using Mesh = Kelvo.Engine.Mesh;
+
+/// <summary>A mesh as the GPU holds it: one interleaved vertex buffer and, when it fits, 16-bit indices.</summary>
+internal sealed class GpuMesh
+{
+    public uint vao, vbo, ebo;
+    public int vertexCount, indexCount;
+    public int version = -1;
+    public bool dynamic;
+    public int lastUsed;
+    /// <summary>Centre of the mesh's bounds in its own frame (sorting of transparent surfaces).</summary>
+    public Vector3 center;
+    public bool Indexed => ebo != 0;
+    public bool Empty => vertexCount == 0 || (Indexed && indexCount == 0);
+}
+
+internal sealed class GpuTexture
+{
+    public uint id;
+    public int width, height, version = -1, lastUsed;
+    public bool mipmaps;
+    public FilterMode filter;
+    public TextureWrapMode wrap;
+}
+
+/// <summary>
+/// Uploads meshes and textures once and again whenever their version changes. Entries unused for a
+/// while are released, so meshes the game drops do not pile up on the GPU.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Vertex
+    {
+        public Vector3 position;
+        public Vector2 uv;
+        public Vector3 normal;
+        public Color32 color;
+    }
+
+    const int STRIDE = 36; // 3 + 2 + 3 floats, 4 bytes of colour
+    const int RELEASE_AFTER_FRAMES = 600;
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineTexture, GpuTexture> textures = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<Mesh> staleMeshes = new();
+    readonly List<EngineTexture> staleTextures = new();
+    Vertex[] vertexScratch = new Vertex[1024];
+    ushort[] indexScratch = new ushort[4096];
+    int frame;
+    bool warnedIndices;
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>Call once per drawn frame; now and then releases what has not been drawn for a while.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleMeshes.Add(kv.Key);
+        foreach (var m in staleMeshes) { Release(meshes[m]); meshes.Remove(m); }
+        staleMeshes.Clear();
+        foreach (var kv in textures) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleTextures.Add(kv.Key);
+        foreach (var t in staleTextures) { Rlgl.UnloadTexture(textures[t].id); textures.Remove(t); }
+        staleTextures.Clear();
+    }
+
+    public GpuMesh Get(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var g)) meshes[mesh] = g = new GpuMesh();
+        g.lastUsed = frame;
+        if (g.version != mesh.version) Upload(mesh, g);
+        return g;
+    }
+
+    /// <summary>The GPU id of a texture (0 for none).</summary>
+    public uint Get(EngineTexture? tex)
+    {
+        if (tex is null) return 0;
+        if (!textures.TryGetValue(tex, out var g)) textures[tex] = g = new GpuTexture();
+        g.lastUsed = frame;
+        if (g.version != tex.version || g.filter != tex.filterMode || g.wrap != tex.wrapMode || g.mipmaps != tex.mipmaps) Upload(tex, g);
+        return g.id;
+    }
+
+    void Upload(Mesh mesh, GpuMesh g)
+    {
+        g.version = mesh.version;
+        var pos = mesh.vertices;
+        var tris = mesh.triangles;
+        int n = pos.Length;
+        bool indexed = n <= ushort.MaxValue + 1;
+        int count = indexed ? n : tris.Length - tris.Length % 3;
+        EnsureVertices(count);
+
+        if (indexed)
+        {
+            for (int i = 0; i < n; i++) vertexScratch[i] = MakeVertex(mesh, i);
+        }
+        else
+        {
+            // Too many vertices for 16-bit indices: spell the triangles out.
+            for (int i = 0; i < count; i++)
+            {
+                int v = tris[i];
+                vertexScratch[i] = (uint)v < (uint)n ? MakeVertex(mesh, v) : default;
+            }
+        }
+
+        int indexCount = 0;
+        if (indexed)
+        {
+            indexCount = tris.Length - tris.Length % 3;
+            if (indexScratch.Length < indexCount) indexScratch = new ushort[Math.Max(indexCount, indexScratch.Length * 2)];
+            bool bad = false;
+            for (int i = 0; i < indexCount; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { a = b = c = 0; bad = true; }
+                indexScratch[i] = (ushort)a; indexScratch[i + 1] = (ushort)b; indexScratch[i + 2] = (ushort)c;
+            }
+            if (bad && !warnedIndices)
+            {
+                warnedIndices = true;
+                Log.Warning("mesh '{0}' has triangle indices past its {1} vertices; those triangles are not drawn", mesh.name, n);
+            }
+        }
+
+        g.center = n > 0 ? mesh.bounds.center : Vector3.Zero;
+        bool sameLayout = g.vao != 0 && g.dynamic == mesh.dynamic && g.vertexCount == count && g.indexCount == indexCount && g.Indexed == indexed;
+        if (sameLayout && mesh.dynamic)
+        {
+            Rlgl.EnableVertexArray(g.vao);
+            fixed (Vertex* vp = vertexScratch) Rlgl.UpdateVertexBuffer(g.vbo, vp, count * STRIDE, 0);
+            if (indexed && indexCount > 0)
+                fixed (ushort* ip = indexScratch) Rlgl.UpdateVertexBufferElements(g.ebo, ip, indexCount * 2, 0);
+            Rlgl.DisableVertexArray();
+            return;
+        }
+
+        Release(g);
+        g.dynamic = mesh.dynamic;
+        g.vertexCount = count;
+        g.indexCount = indexCount;
+        if (count == 0) return;
+        g.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.vao);
+        fixed (Vertex* vp = vertexScratch) g.vbo = Rlgl.LoadVertexBuffer(vp, count * STRIDE, mesh.dynamic);
+        // Attribute slots follow the shader: 0 position, 1 uv, 2 normal, 3 colour.
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, STRIDE, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, STRIDE, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, STRIDE, 20);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, STRIDE, 32);
+        Rlgl.EnableVertexAttribute(3);
+        if (indexed && indexCount > 0)
+            fixed (ushort* ip = indexScratch) g.ebo = Rlgl.LoadVertexBufferElement(ip, indexCount * 2, mesh.dynamic);
+        Rlgl.DisableVertexArray();
+        if (indexed && indexCount == 0) g.vertexCount = 0; // nothing to draw
+    }
+
+    static Vertex MakeVertex(Mesh mesh, int i)
+    {
+        var normals = mesh.normals;
+        var uv = mesh.uv;
+        var colors = mesh.colors;
+        return new Vertex
+        {
+            position = mesh.vertices[i],
+            normal = i < normals.Length ? normals[i] : Vector3.UnitY,
+            uv = i < uv.Length ? uv[i] : Vector2.Zero,
+            color = colors != null && i < colors.Length ? colors[i] : new Color32(255, 255, 255, 255),
+        };
+    }
+
+    void EnsureVertices(int count)
+    {
+        if (vertexScratch.Length < count) vertexScratch = new Vertex[Math.Max(count, vertexScratch.Length * 2)];
+    }
+
+    static void Release(GpuMesh g)
+    {
+        if (g.vao == 0) return;
+        Rlgl.UnloadVertexBuffer(g.vbo);
+        if (g.ebo != 0) Rlgl.UnloadVertexBuffer(g.ebo);
+        Rlgl.UnloadVertexArray(g.vao);
+        g.vao = g.vbo = g.ebo = 0;
+    }
+
+    void Upload(EngineTexture tex, GpuTexture g)
+    {
+        int w = tex.width, h = tex.height;
+        var pixels = tex.GetPixels32();
+        if (pixels.Length < w * h) return; // resized without pixels; keep the old image
+        bool same = g.id != 0 && g.width == w && g.height == h && g.mipmaps == tex.mipmaps;
+        // Rows go up from the bottom in both the texture and GL, so the pixels go up as they are.
+        fixed (Color32* p = pixels)
+        {
+            if (same) Rlgl.UpdateTexture(g.id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                if (g.id != 0) Rlgl.UnloadTexture(g.id);
+                g.id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+        }
+        g.width = w; g.height = h; g.version = tex.version; g.mipmaps = tex.mipmaps;
+        g.filter = tex.filterMode; g.wrap = tex.wrapMode;
+        if (g.id == 0) return;
+        int mipCount = 1;
+        if (tex.mipmaps && tex.filterMode != FilterMode.Point) Rlgl.GenTextureMipmaps(g.id, w, h, PixelFormat.UncompressedR8G8B8A8, &mipCount);
+        bool mips = mipCount > 1;
+        int mag = tex.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int min = tex.filterMode switch
+        {
+            FilterMode.Point => Rlgl.TEXTURE_FILTER_NEAREST,
+            FilterMode.Trilinear when mips => Rlgl.TEXTURE_FILTER_MIP_LINEAR,
+            FilterMode.Bilinear when mips => Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST,
+            _ => Rlgl.TEXTURE_FILTER_LINEAR,
+        };
+        int wrap = tex.wrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_MAG_FILTER, mag);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_MIN_FILTER, min);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_T, wrap);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Release(g);
+        meshes.Clear();
+        foreach (var g in textures.Values) if (g.id != 0) Rlgl.UnloadTexture(g.id);
+        textures.Clear();
+    }
+}

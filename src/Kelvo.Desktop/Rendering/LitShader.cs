@@ -1,0 +1,141 @@
+namespace Kelvo.Desktop.Rendering;
+
+// Imported inside the namespace so engine and Raylib names win over same-named game types.
+using Raylib_cs;
+
+/// <summary>
+/// The scene shader: per-pixel key, fill and point lights over ambient, Blinn-Phong highlights,
+/// vertex colour × material colour × texture, unlit surfaces and exponential fog.
+/// Matrices arrive as the game builds them (row vectors, world = local * model), so the shader
+/// multiplies <c>vector * matrix</c>; lighting works in the game's world frame.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public const int MAX_POINT_LIGHTS = 4;
+
+    const string VERTEX = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+
+        uniform mat4 u_model;
+        uniform mat4 u_normalMatrix;
+        uniform mat4 u_viewProj;
+        uniform vec4 u_texST;
+
+        out vec3 v_world;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * u_model;
+            v_world = world.xyz;
+            v_normal = (vec4(vertexNormal, 0.0) * u_normalMatrix).xyz;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            gl_Position = world * u_viewProj;
+        }
+        """;
+
+    const string FRAGMENT = """
+        #version 330
+        in vec3 v_world;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec4 v_color;
+        out vec4 fragColor;
+
+        uniform sampler2D u_texture;
+        uniform vec4 u_color;
+        uniform float u_unlit;
+        uniform float u_gloss;
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_ambient;
+        uniform vec3 u_keyDir;      // direction the key light travels
+        uniform vec3 u_keyColor;
+        uniform vec3 u_fillDir;
+        uniform vec3 u_fillColor;
+        uniform int u_pointCount;
+        uniform vec4 u_pointPos[4];   // xyz position, w range
+        uniform vec3 u_pointColor[4];
+        uniform vec4 u_fog;         // rgb colour, a density (0: no fog)
+
+        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 spec)
+        {
+            float d = max(dot(n, l), 0.0);
+            if (d > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                spec += color * pow(max(dot(n, h), 0.0), shininess) * specular;
+            }
+            return color * d;
+        }
+
+        void main()
+        {
+            vec4 base = texture(u_texture, v_uv) * v_color * u_color;
+            vec3 rgb = base.rgb;
+            if (u_unlit < 0.5)
+            {
+                vec3 n = normalize(v_normal);
+                // Our front faces wind clockwise on screen, which GL calls back faces: a face GL calls
+                // front is the back of a double-sided surface, so its normal turns round.
+                if (gl_FrontFacing) n = -n;
+                vec3 v = normalize(u_cameraPos - v_world);
+                float shininess = mix(6.0, 160.0, u_gloss);
+                float specular = u_gloss * (0.25 + 0.75 * u_gloss);
+                // Sky a little brighter than ground in the ambient term.
+                vec3 light = u_ambient * mix(0.75, 1.1, n.y * 0.5 + 0.5);
+                vec3 spec = vec3(0.0);
+                light += shade(n, v, -u_keyDir, u_keyColor, shininess, specular, spec);
+                light += shade(n, v, -u_fillDir, u_fillColor, shininess, specular * 0.3, spec);
+                for (int i = 0; i < u_pointCount; i++)
+                {
+                    vec3 toLight = u_pointPos[i].xyz - v_world;
+                    float dist = length(toLight);
+                    float fall = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                    fall *= fall;
+                    light += shade(n, v, toLight / max(dist, 0.0001), u_pointColor[i] * fall, shininess, specular, spec);
+                }
+                rgb = rgb * light + spec;
+            }
+            if (u_fog.a > 0.0)
+            {
+                float dist = length(u_cameraPos - v_world) * u_fog.a;
+                rgb = mix(u_fog.rgb, rgb, exp(-dist * dist));
+            }
+            fragColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public readonly uint id;
+    public readonly bool ok;
+    readonly Shader shader;
+
+    public readonly int model, normalMatrix, viewProj, texST, texture, color, unlit, gloss, cameraPos, ambient,
+        keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog;
+
+    public LitShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        id = shader.Id;
+        ok = id != 0 && id != Rlgl.GetShaderIdDefault();
+        if (!ok) return;
+        model = Loc("u_model"); normalMatrix = Loc("u_normalMatrix"); viewProj = Loc("u_viewProj"); texST = Loc("u_texST");
+        texture = Loc("u_texture"); color = Loc("u_color"); unlit = Loc("u_unlit"); gloss = Loc("u_gloss");
+        cameraPos = Loc("u_cameraPos"); ambient = Loc("u_ambient"); keyDir = Loc("u_keyDir"); keyColor = Loc("u_keyColor");
+        fillDir = Loc("u_fillDir"); fillColor = Loc("u_fillColor"); pointCount = Loc("u_pointCount");
+        pointPos = Loc("u_pointPos"); pointColor = Loc("u_pointColor"); fog = Loc("u_fog");
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    public void Dispose()
+    {
+        if (ok) Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,288 @@
+namespace Kelvo.Desktop.Rendering;
+
+// Imported inside the namespace so engine and Raylib names win over same-named game types.
+using System.Numerics;
+using Kelvo.Engine;
+using Raylib_cs;
+using EngineColor = Kelvo.Engine.Color;
+
+/// <summary>
+/// Draws every active mesh renderer from the main camera: opaque surfaces first, then transparent
+/// ones back to front. Allocation-free once the caches and lists have grown.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public MeshRenderer renderer;
+        public GpuMesh mesh;
+        public Matrix4x4 model;
+        public float depth;
+        public int order;
+    }
+
+    // GL's "front" is counter-clockwise on screen; ours is clockwise (see ToGl), so GL culls its front.
+    const int CULL_GL_FRONT = 0, CULL_GL_BACK = 1;
+    const int UNIFORM_FLOAT = 0, UNIFORM_VEC3 = 2, UNIFORM_VEC4 = 3, UNIFORM_INT = 4;
+
+    readonly LitShader shader;
+    readonly GpuCache cache = new();
+    DrawItem[] opaque = new DrawItem[256];
+    DrawItem[] transparent = new DrawItem[64];
+    int opaqueCount, transparentCount;
+    readonly uint whiteTexture;
+
+    readonly Vector4[] pointPos = new Vector4[LitShader.MAX_POINT_LIGHTS];
+    readonly Vector3[] pointColor = new Vector3[LitShader.MAX_POINT_LIGHTS];
+
+    // A key light from above the left shoulder of a camera behind the near baseline, and a cool fill.
+    static readonly Vector3 DEFAULT_KEY_DIR = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f));
+    static readonly Vector3 DEFAULT_KEY_COLOR = new(0.95f, 0.92f, 0.86f);
+    static readonly Vector3 DEFAULT_FILL_DIR = Vector3.Normalize(new Vector3(-0.6f, -0.35f, -0.4f));
+    static readonly Vector3 DEFAULT_FILL_COLOR = new(0.22f, 0.25f, 0.3f);
+
+    public bool Ok => shader.ok;
+    public int DrawnLastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        shader = new LitShader();
+        if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    /// <summary>
+    /// The one place where the game's left-handed frame meets GL. The camera's matrices map its view
+    /// (x right, y up, z forward) to clip space; that equals GL's right-handed eye space seen through a
+    /// mirror of its view axis, which is why no further flip appears here and why front faces, clockwise
+    /// in the game, reach the screen clockwise: GL's counter-clockwise "front" is culled instead of its back.
+    /// The camera's depth range 0..1 is widened to GL's -1..1.
+    /// </summary>
+    static Matrix4x4 ToGl(Camera cam)
+    {
+        var depthToGl = new Matrix4x4(
+            1, 0, 0, 0,
+            0, 1, 0, 0,
+            0, 0, 2, 0,
+            0, 0, -1, 1);
+        return cam.worldToCameraMatrix * cam.projectionMatrix * depthToGl;
+    }
+
+    /// <summary>Draws the scene into the current framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        DrawnLastFrame = 0;
+        cache.BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        var cam = Camera.main;
+        if (cam is null || !shader.ok)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+
+        // Viewport from the camera's rect (bottom-left origin, like GL's).
+        var r = cam.rect;
+        int vx = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width), vy = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
+        int vw = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Z, 0f, 1f) * width)), vh = Math.Max(1, (int)MathF.Round(Math.Clamp(r.W, 0f, 1f) * height));
+        bool partial = vx != 0 || vy != 0 || vw != width || vh != height;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        Color32 bg = cam.backgroundColor;
+        Rlgl.ClearColor(bg.r, bg.g, bg.b, 255);
+        Rlgl.ClearScreenBuffers();
+        if (partial) Rlgl.DisableScissorTest();
+
+        var view = cam.worldToCameraMatrix;
+        var viewProj = ToGl(cam);
+        Collect(cam, view);
+
+        Rlgl.EnableShader(shader.id);
+        SetFrameUniforms(cam, viewProj);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CULL_GL_FRONT);
+        Rlgl.ActiveTextureSlot(0);
+
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+
+        SortBackToFront(transparent, transparentCount);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
+
+        // Hand the state back to Raylib's 2D drawing as it expects it.
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CULL_GL_BACK);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.Viewport(0, 0, width, height);
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+    }
+
+    void Collect(Camera cam, Matrix4x4 view)
+    {
+        opaqueCount = transparentCount = 0;
+        int mask = cam.cullingMask;
+        var list = RenderRegistry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var mr = list[i];
+            if (!mr.isActiveAndEnabled || mr.mesh is null || mr.material is null) continue;
+            int layer = mr.renderLayer;
+            if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
+            var g = cache.Get(mr.mesh);
+            if (g.Empty) continue;
+            var item = new DrawItem { renderer = mr, mesh = g, model = mr.transform.localToWorldMatrix, order = mr.sortingOrder };
+            if (mr.material.transparent)
+            {
+                item.depth = Vector3.Transform(Vector3.Transform(g.center, item.model), view).Z;
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = item;
+            }
+            else
+            {
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                opaque[opaqueCount++] = item;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Transparent surfaces: lower sorting order first, then far to near. An insertion sort: the list is short,
+    /// the sort is stable and it allocates nothing.
+    /// </summary>
+    static void SortBackToFront(DrawItem[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && (items[j].order > x.order || (items[j].order == x.order && items[j].depth < x.depth)))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
+    }
+
+    void SetFrameUniforms(Camera cam, Matrix4x4 viewProj)
+    {
+        Rlgl.SetUniformMatrix(shader.viewProj, viewProj);
+        int slot = 0;
+        Rlgl.SetUniform(shader.texture, &slot, UNIFORM_INT, 1);
+        var camPos = cam.transform.position;
+        Rlgl.SetUniform(shader.cameraPos, &camPos, UNIFORM_VEC3, 1);
+        var ambient = Rgb(RenderSettings.ambientLight);
+        Rlgl.SetUniform(shader.ambient, &ambient, UNIFORM_VEC3, 1);
+
+        // Key and fill: the two strongest directional lights; what is missing comes from defaults.
+        Light? key = null, fill = null;
+        int points = 0;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.isActiveAndEnabled || l.intensity <= 0f) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (key is null || l.intensity > key.intensity) { fill = key; key = l; }
+                else if (fill is null || l.intensity > fill.intensity) fill = l;
+            }
+            else if (points < LitShader.MAX_POINT_LIGHTS)
+            {
+                var p = l.transform.position;
+                pointPos[points] = new Vector4(p, MathF.Max(0.001f, l.range));
+                pointColor[points] = Rgb(l.color) * l.intensity;
+                points++;
+            }
+        }
+        Vector3 keyDir, keyColor, fillDir, fillColor;
+        if (key is not null)
+        {
+            keyDir = Dir(key);
+            keyColor = Rgb(key.color) * key.intensity;
+            if (fill is not null) { fillDir = Dir(fill); fillColor = Rgb(fill.color) * fill.intensity; }
+            else
+            {
+                // A soft fill from the other side, so the key's shadow side keeps its shape.
+                var f = new Vector3(-keyDir.X, MathF.Min(keyDir.Y, -0.2f), -keyDir.Z);
+                fillDir = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : -Vector3.UnitY;
+                fillColor = keyColor * 0.22f;
+            }
+        }
+        else if (points == 0)
+        {
+            keyDir = DEFAULT_KEY_DIR; keyColor = DEFAULT_KEY_COLOR;
+            fillDir = DEFAULT_FILL_DIR; fillColor = DEFAULT_FILL_COLOR;
+        }
+        else
+        {
+            keyDir = fillDir = -Vector3.UnitY; keyColor = fillColor = Vector3.Zero;
+        }
+        Rlgl.SetUniform(shader.keyDir, &keyDir, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(shader.keyColor, &keyColor, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(shader.fillDir, &fillDir, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(shader.fillColor, &fillColor, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(shader.pointCount, &points, UNIFORM_INT, 1);
+        if (points > 0)
+        {
+            fixed (Vector4* pp = pointPos) Rlgl.SetUniform(shader.pointPos, pp, UNIFORM_VEC4, points);
+            fixed (Vector3* pc = pointColor) Rlgl.SetUniform(shader.pointColor, pc, UNIFORM_VEC3, points);
+        }
+        var fog = RenderSettings.fog && RenderSettings.fogDensity > 0f
+            ? new Vector4(Rgb(RenderSettings.fogColor), RenderSettings.fogDensity)
+            : Vector4.Zero;
+        Rlgl.SetUniform(shader.fog, &fog, UNIFORM_VEC4, 1);
+    }
+
+    static Vector3 Dir(Light l)
+    {
+        var d = l.transform.forward;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
+
+    void DrawItemNow(ref DrawItem item)
+    {
+        var mat = item.renderer.material;
+        var g = item.mesh;
+        Rlgl.SetUniformMatrix(shader.model, item.model);
+        // Normals go through the inverse transpose (row vectors: the transpose of the inverse).
+        var normalMatrix = Matrix4x4.Invert(item.model, out var inv) ? Matrix4x4.Transpose(inv) : item.model;
+        Rlgl.SetUniformMatrix(shader.normalMatrix, normalMatrix);
+
+        var c = mat.color;
+        var color = new Vector4(c.r, c.g, c.b, mat.transparent ? c.a : 1f);
+        Rlgl.SetUniform(shader.color, &color, UNIFORM_VEC4, 1);
+        var st = new Vector4(mat.mainTextureScale.X, mat.mainTextureScale.Y, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+        Rlgl.SetUniform(shader.texST, &st, UNIFORM_VEC4, 1);
+        float unlit = mat.unlit ? 1f : 0f;
+        Rlgl.SetUniform(shader.unlit, &unlit, UNIFORM_FLOAT, 1);
+        float gloss = Math.Clamp(mat.glossiness, 0f, 1f);
+        Rlgl.SetUniform(shader.gloss, &gloss, UNIFORM_FLOAT, 1);
+
+        uint tex = cache.Get(mat.mainTexture);
+        Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
+
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableVertexArray(g.vao);
+        if (g.Indexed) Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
+        else Rlgl.DrawVertexArray(0, g.vertexCount);
+        DrawnLastFrame++;
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,94 @@
+namespace Kelvo.Desktop;
+
+// Imported inside the namespace so engine and Raylib names win over same-named game types.
+using Kelvo.Desktop.Rendering;
+using Kelvo.Engine;
+using Raylib_cs;
+
+/// <summary>The windowed loop: devices into input, one engine frame, sound, drawing.</summary>
+internal static class WindowApp
+{
+    const string TITLE = "Kelvo Basketball";
+    const int WIDTH = 1280, HEIGHT = 720;
+
+    public static int Run(CommandLine o, InputScript? script)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("could not open a window (no display?); try --headless");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+
+        var renderer = new SceneRenderer();
+        var audio = RaylibAudio.TryOpen();
+        if (audio is not null) AudioRegistry.Backend = audio;
+        int exitCode = renderer.Ok ? 0 : 1;
+        try
+        {
+            if (renderer.Ok) Loop(o, script, renderer, audio, ref exitCode);
+        }
+        finally
+        {
+            AudioRegistry.Backend = new SilentAudioBackend();
+            audio?.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, RaylibAudio? audio, ref int exitCode)
+    {
+        GameBoot.Start(Program.Boot(o));
+        // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
+        // moment of the game on any machine; otherwise the game follows the display's clock.
+        bool frameLocked = o.frames > 0 || script is not null;
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                Raylib.ToggleBorderlessWindowed();
+
+            DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
+            script?.Feed(frame);
+            World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
+            audio?.Update();
+
+            bool last = o.frames > 0 && frame >= o.frames;
+            Raylib.BeginDrawing();
+            renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (last && o.screenshot is not null && !SaveScreenshot(o.screenshot)) exitCode = 1;
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame (before it is shown) as a PNG.</summary>
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) Log.Warning("the screenshot is a PNG whatever its name: {0}", path);
+            var image = Raylib.LoadImageFromScreen();
+            string target = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png";
+            bool ok = Raylib.ExportImage(image, target);
+            Raylib.UnloadImage(image);
+            if (!ok) { Log.Error("could not write the screenshot {0}", target); return false; }
+            if (target != full) File.Move(target, full, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("could not write the screenshot {0}: {1}", path, e.Message);
+            return false;
+        }
+    }
+}
