@@ -24,7 +24,11 @@ public static class GameBoot
     /// <summary>Every template and scene the game knows (idempotent; tests call it after <see cref="World.Reset"/>).</summary>
     public static void RegisterAll()
     {
+        // Character first: it adds its manager beneath the match manager's template.
+        CharacterTemplates.Register();
         GameTemplates.Register();
+        CourtBuilder.RegisterTemplates();
+        CourtScene.Register();
         PlaceholderScene.Register();
     }
 }

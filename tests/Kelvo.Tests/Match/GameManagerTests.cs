@@ -36,6 +36,7 @@ public class GameManagerTests : Kelvo.Tests.Settings.SettingsFixture
             five.AddComponent<JumpBall>();
             gm.Listen(gm.fsmFreestyle);
             gm.Listen(gm.fsm5on5);
+            new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>();
         });
         return gm;
     }
@@ -79,7 +80,7 @@ public class GameManagerTests : Kelvo.Tests.Settings.SettingsFixture
             b.fsm.SetInitialState("free");
         });
         var p = new SceneObject("player").AddComponent<Probe>();
-        Character.registry.Add(p);
+        Assert.Same(p, Assert.Single(Character.players)); // the first read lists the characters in the scene
         gm.SetMode(GameManager.Mode.TOURNAMENT);
         gm.fsm!.Transition("jumpball");
         Assert.Equal(new[] { "ball:jumpball", "character:jumpball" }, BallProbe.order);

@@ -1,0 +1,84 @@
+using System.Collections;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The painted audience: a flip-book of frames stacked vertically on one texture sheet, played by named
+/// frame ranges ("Idle", "Cheers"). The material's "_MainTex" offset picks the frame. After a goal the crowd
+/// applauds and cheers for five seconds.
+/// </summary>
+public class Crowd : Singleton<Crowd>
+{
+    public const string IDLE = "Idle";
+    public const string CHEERS = "Cheers";
+    public const float CHEER_DURATION = 5f;
+
+    /// <summary>A named, inclusive frame range played at <see cref="fps"/> frames per second.</summary>
+    public sealed class Animation
+    {
+        public string name = "";
+        public float fps = 3f;
+        public int start;
+        public int end;
+    }
+
+    /// <summary>The crowd's material, shared by every stand.</summary>
+    public Material material = new();
+    /// <summary>Frames stacked vertically on the sheet.</summary>
+    public int totalFrames = 8;
+    public List<Animation> animations = new();
+    /// <summary>Name of the playing animation.</summary>
+    public string curAnim = IDLE;
+    /// <summary>Next frame to show.</summary>
+    public int curFrame;
+    /// <summary>Applause after a goal.</summary>
+    public AudioSource? applAudio;
+    /// <summary>Groan after a missed shot hits the rim (played by the shot flight).</summary>
+    public AudioSource? missAudio;
+    /// <summary>Seconds since the last frame change.</summary>
+    public float elapsedFromLastFrame;
+
+    static readonly WaitForSeconds cheerTime = new(CHEER_DURATION);
+
+    Animation? Find(string name)
+    {
+        for (int i = 0; i < animations.Count; i++)
+            if (animations[i].name == name) return animations[i];
+        return null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var anim = Find(curAnim);
+        if (anim == null) return;
+        if (elapsedFromLastFrame >= 1f / anim.fps)
+        {
+            if (curFrame > anim.end) curFrame = anim.start;
+            curFrame = Mathf.Clamp(curFrame, anim.start, anim.end);
+            SetOffsetY((float)(totalFrames - curFrame) / totalFrames);
+            elapsedFromLastFrame = 0f;
+            curFrame++;
+        }
+        elapsedFromLastFrame += Time.fixedDeltaTime;
+    }
+
+    protected override void OnDisable() => SetOffsetY(0f);
+
+    void SetOffsetY(float y)
+    {
+        var o = material.mainTextureOffset;
+        material.mainTextureOffset = new System.Numerics.Vector2(o.X, y);
+    }
+
+    /// <summary>Applause and five seconds of cheering; a second goal meanwhile starts a second cheer.</summary>
+    public void OnGoalIn() => StartRoutine(Cheer());
+
+    IEnumerator Cheer()
+    {
+        if (UserData.sfx && Component.Exists(applAudio)) applAudio!.Play();
+        curAnim = CHEERS;
+        yield return cheerTime;
+        curAnim = IDLE;
+    }
+}

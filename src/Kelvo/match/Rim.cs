@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// One basket: its net (a cloth kicked by the ball on a goal), its dunk effect and its swish. The near basket
+/// fades out as the ball moves away from it, so that the basket closest to the camera does not hide the play.
+/// Goals are not detected here: the shot flight calls <see cref="OnGoalIn(bool)"/> when its trajectory says so.
+/// </summary>
+public class Rim : Component
+{
+    /// <summary>Distance from the near rim (horizontal) at which the ball has faded it out completely, metres.</summary>
+    public const float FADE_DISTANCE = 10f;
+
+    /// <summary>The net.</summary>
+    public Cloth? cloth;
+    /// <summary>The rim's material; its "_Color" alpha fades the near rim.</summary>
+    public Material material = new();
+    /// <summary>Other parts of the basket (backboard, net, post) whose alpha follows the rim's.</summary>
+    public readonly List<Material> fadeWith = new();
+    public AudioSource? netAudioSource;
+    /// <summary>The swish.</summary>
+    public AudioEvent? netAudio;
+    /// <summary>Played on dunks; none yet.</summary>
+    public SceneObject? particle;
+
+    Routine? netRoutine;
+    Stage? parentStage;
+    readonly List<bool> authoredBlend = new();
+    float alpha = 1f;
+
+    static readonly WaitForSeconds kickTime = new(0.1f);
+    static readonly WaitForSeconds settleTime = new(0.1f);
+    static readonly WaitForSeconds dropTime = new(1f);
+    static readonly Vector3 netDrop = new(0f, -10f, 0f);
+
+    public static Rim? near => Stage.Instance?.rimNear;
+    public static Rim? far => Stage.Instance?.rimFar;
+
+    Stage? stage => Component.Exists(parentStage) ? parentStage : Stage.Instance;
+    public bool isNear { get { var s = stage; return s != null && s.rimNear == this; } }
+    public bool isFar { get { var s = stage; return s != null && s.rimFar == this; } }
+    public Vector3 pos => transform.position;
+
+    /// <summary>The basket <paramref name="team"/> defends: near for HOME, far otherwise.</summary>
+    public static Rim? Get(MatchTeam team) => team == MatchTeam.HOME ? near : far;
+
+    public static Rim? Get(Court court) => court == Court.NEAR ? near : far;
+
+    protected override void Awake() => parentStage = GetComponentInParent<Stage>();
+
+    /// <summary>The net reaction to a goal, kicked by the ball's current velocity.</summary>
+    public void OnGoalIn(bool dunk)
+    {
+        var b = Ball.Instance;
+        OnGoalIn(dunk, b != null ? b.velocity : Vector3.Zero);
+    }
+
+    /// <summary>The net reaction to a goal with a given ball velocity.</summary>
+    public void OnGoalIn(bool dunk, Vector3 ballVelocity)
+    {
+        StopRoutine(netRoutine);
+        netRoutine = StartRoutine(NetRoutine(ballVelocity));
+        if (dunk && SceneObject.Exists(particle))
+        {
+            particle!.SetActive(false);
+            particle.SetActive(true);
+        }
+        if (UserData.sfx) PlayNet();
+    }
+
+    void PlayNet()
+    {
+        if (netAudio != null && Component.Exists(netAudioSource)) netAudio.Play(netAudioSource!);
+    }
+
+    IEnumerator NetRoutine(Vector3 v)
+    {
+        SetNetAcceleration(-15f * v + netDrop);
+        yield return kickTime;
+        SetNetAcceleration(Vector3.Zero);
+        yield return settleTime;
+        SetNetAcceleration(netDrop);
+        yield return dropTime;
+        SetNetAcceleration(Vector3.Zero);
+    }
+
+    void SetNetAcceleration(Vector3 a)
+    {
+        if (Component.Exists(cloth)) cloth!.externalAcceleration = a;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isNear) return;
+        var b = Ball.Instance;
+        if (b == null) return;
+        SetAlpha(Mathf.InverseLerp(FADE_DISTANCE, 0f, VectorEx.HorDist(pos, b.transform.position)));
+    }
+
+    protected override void OnDisable() => SetAlpha(1f);
+
+    /// <summary>The current opacity of the basket (1 opaque, 0 invisible).</summary>
+    public float fadeAlpha => alpha;
+
+    void SetAlpha(float a)
+    {
+        alpha = a;
+        if (authoredBlend.Count != fadeWith.Count + 1)
+        {
+            // Remember which surfaces blend anyway (the net); the others blend only while see-through.
+            authoredBlend.Clear();
+            authoredBlend.Add(material.transparent);
+            for (int i = 0; i < fadeWith.Count; i++) authoredBlend.Add(fadeWith[i] != null && fadeWith[i].transparent);
+        }
+        Fade(material, a, authoredBlend[0]);
+        for (int i = 0; i < fadeWith.Count; i++) Fade(fadeWith[i], a, authoredBlend[i + 1]);
+    }
+
+    static void Fade(Material? m, float a, bool alwaysBlends)
+    {
+        if (m == null) return;
+        m.SetColor("_Color", m.GetColor("_Color").WithAlpha(a));
+        m.transparent = alwaysBlends || a < 0.999f;
+    }
+}

@@ -1,0 +1,702 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>An axis-aligned box of the court: centre and size, metres.</summary>
+public sealed class CourtBox
+{
+    public float[] center = { 0f, 0f, 0f };
+    public float[] size = { 1f, 1f, 1f };
+}
+
+/// <summary>A sphere of the court: centre and radius, metres.</summary>
+public sealed class CourtSphere
+{
+    public float[] center = { 0f, 0f, 0f };
+    public float radius = 1f;
+}
+
+/// <summary>A named spot on the court.</summary>
+public sealed class CourtSpot
+{
+    public string name = "";
+    public float[] position = { 0f, 0f, 0f };
+}
+
+/// <summary>A named frame range of the crowd's flip-book.</summary>
+public sealed class CrowdAnimationData
+{
+    public string name = "";
+    public float fps = 3f;
+    public int start;
+    public int end;
+}
+
+/// <summary>
+/// The court as authored data (assets/Court/court.json): the scene data the rules read (baskets, playing-area
+/// boxes, three-point box and sphere, inbound, spawn and offensive spots), the measures the court is drawn with,
+/// the crowd's flip-book and the textures. A new instance holds the nominal court.
+/// </summary>
+public sealed class CourtGeometry
+{
+    public const int VERSION = 1;
+    public const string PATH = "Court/court.json";
+    public const float NOMINAL_HALF_LENGTH = 14.3256f;
+    public const float NOMINAL_RIM_TO_ENDLINE = 1.575f;
+    public const float NOMINAL_RIM_Z = NOMINAL_HALF_LENGTH - NOMINAL_RIM_TO_ENDLINE;
+    public const float NOMINAL_RIM_HEIGHT = 3.05f;
+    public const float NOMINAL_THREE_POINT_RADIUS = 7.28472f;
+    public const float NOMINAL_CORNER_THREE_X = 6.7056f;
+
+    public int version = VERSION;
+
+    // ---- measures the court is drawn with, metres ----
+    /// <summary>From the half line to an end line.</summary>
+    public float halfLength = NOMINAL_HALF_LENGTH;
+    public float courtWidth = 15.24f;
+    /// <summary>Width of the painted lines.</summary>
+    public float lineWidth = 0.05f;
+    /// <summary>Darker floor beyond the boundary lines.</summary>
+    public float apron = 2.0f;
+    public float rimInnerRadius = 0.225f;
+    public float rimTubeRadius = 0.01f;
+    public float netLength = 0.42f;
+    public float netBottomRadius = 0.14f;
+    public float backboardWidth = 1.83f;
+    public float backboardHeight = 1.07f;
+    /// <summary>Height of the backboard's lower edge.</summary>
+    public float backboardBottom = 2.90f;
+    /// <summary>From the end line in to the backboard's face.</summary>
+    public float backboardToEndLine = 1.2f;
+    public float boardRectangleWidth = 0.59f;
+    public float boardRectangleHeight = 0.45f;
+    public float keyWidth = 4.9f;
+    public float freeThrowLineToEndLine = 5.8f;
+    public float freeThrowCircleRadius = 1.8f;
+    public float centreCircleRadius = 1.8f;
+    public float threePointRadius = NOMINAL_THREE_POINT_RADIUS;
+    /// <summary>Distance of the straight corner segments of the three-point line from the long axis.</summary>
+    public float threePointCornerX = NOMINAL_CORNER_THREE_X;
+    public float restrictedAreaRadius = 1.22f;
+
+    // ---- scene data the rules read ----
+    public float[] rimFar = { 0f, NOMINAL_RIM_HEIGHT, NOMINAL_RIM_Z };
+    public float[] rimNear = { 0f, NOMINAL_RIM_HEIGHT, -NOMINAL_RIM_Z };
+    public CourtBox courtAll = new() { center = new[] { 0f, 0f, 0f }, size = new[] { 15.24f, 1f, 2f * NOMINAL_HALF_LENGTH } };
+    public CourtBox courtFar = new() { center = new[] { 0f, 0f, NOMINAL_HALF_LENGTH / 2f }, size = new[] { 15.24f, 1f, NOMINAL_HALF_LENGTH } };
+    public CourtBox courtNear = new() { center = new[] { 0f, 0f, -NOMINAL_HALF_LENGTH / 2f }, size = new[] { 15.24f, 1f, NOMINAL_HALF_LENGTH } };
+    /// <summary>With <see cref="threePointSphere"/>, the two-point area of the far basket: between the corner lines, from in front of the arc to behind the end line.</summary>
+    public CourtBox threePointBox = new() { center = new[] { 0f, 0f, 10f }, size = new[] { 2f * NOMINAL_CORNER_THREE_X, 1f, 10f } };
+    public CourtSphere threePointSphere = new() { center = new[] { 0f, 0f, NOMINAL_RIM_Z }, radius = NOMINAL_THREE_POINT_RADIUS };
+    /// <summary>Behind the far end line, beside the basket: where an AWAY inbound passer stands after a HOME goal.</summary>
+    public float[] outOfBoundsAwayPasser = { 1.8f, 0f, 14.9f };
+    /// <summary>Beside the near half of the left sideline, where the HOME bench is.</summary>
+    public float[] homeSpawn = { -9.0f, 0f, -3.0f };
+    /// <summary>Spots for an attack on the far basket; the name's prefix (PG, SG, SF, PF, C) gives the position.</summary>
+    public List<CourtSpot> offensePositions = new()
+    {
+        new() { name = "PG_top", position = new[] { 0f, 0f, 5.0f } },
+        new() { name = "PG_slot", position = new[] { -2.2f, 0f, 5.6f } },
+        new() { name = "SG_wing", position = new[] { 5.0f, 0f, 7.4f } },
+        new() { name = "SG_corner", position = new[] { 6.9f, 0f, 12.6f } },
+        new() { name = "SF_wing", position = new[] { -5.0f, 0f, 7.4f } },
+        new() { name = "SF_corner", position = new[] { -6.9f, 0f, 12.6f } },
+        new() { name = "PF_elbow", position = new[] { 2.45f, 0f, 8.6f } },
+        new() { name = "PF_short", position = new[] { 3.6f, 0f, 11.4f } },
+        new() { name = "C_block", position = new[] { -2.0f, 0f, 11.6f } },
+        new() { name = "C_high", position = new[] { -1.2f, 0f, 8.9f } },
+    };
+
+    // ---- crowd ----
+    public int crowdFrames = 8;
+    public string crowdStartAnimation = Crowd.IDLE;
+    public List<CrowdAnimationData> crowdAnimations = new()
+    {
+        new() { name = Crowd.IDLE, fps = 3f, start = 0, end = 3 },
+        new() { name = Crowd.CHEERS, fps = 6f, start = 4, end = 7 },
+    };
+    /// <summary>Metres of stand one width of the crowd sheet covers.</summary>
+    public float crowdSheetMetres = 4f;
+
+    // ---- textures and paint ----
+    public string floorTexture = "Court/floor.png";
+    public string crowdTexture = "Court/crowd.png";
+    public string netTexture = "Court/net.png";
+    public string woodColor = "#C8955C";
+    public string apronColor = "#5A3A26";
+    public string paintColor = "#1F4F8F";
+    public string lineColor = "#F4F2EC";
+    public string surroundColor = "#17161A";
+
+    // ---- derived ----
+    [JsonIgnore] public Vector3 rimFarPosition => V(rimFar);
+    [JsonIgnore] public Vector3 rimNearPosition => V(rimNear);
+    /// <summary>z of the far basket's centre.</summary>
+    [JsonIgnore] public float rimFarZ => rimFar[2];
+
+    public static Vector3 V(float[] a) => new(a[0], a[1], a[2]);
+
+    /// <summary>The nominal court.</summary>
+    public static CourtGeometry Nominal() => new();
+
+    /// <summary>
+    /// The authored court, or the nominal one with a warning when the file is missing, unreadable or fails the
+    /// checks of <see cref="Validate"/>.
+    /// </summary>
+    public static CourtGeometry Load(string path = PATH)
+    {
+        var text = Assets.LoadText(path);
+        if (text == null)
+        {
+            Log.Warning("court geometry {0} is missing; using the nominal court", path);
+            return Nominal();
+        }
+        var g = Parse(text, out string? problem);
+        if (g == null)
+        {
+            Log.Warning("court geometry {0} is broken ({1}); using the nominal court", path, problem);
+            return Nominal();
+        }
+        return g;
+    }
+
+    /// <summary>Reads and checks a court file; null with the reason when it cannot be used.</summary>
+    public static CourtGeometry? Parse(string text, out string? problem)
+    {
+        CourtGeometry? g;
+        try { g = JsonSerializer.Deserialize(text, CourtJson.Default.CourtGeometry); }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        catch (NotSupportedException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        if (g == null)
+        {
+            problem = "empty document";
+            return null;
+        }
+        problem = g.Validate();
+        return problem == null ? g : null;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, CourtJson.Default.CourtGeometry);
+
+    /// <summary>Null when the court can be used, else what is wrong with it.</summary>
+    public string? Validate()
+    {
+        if (version != VERSION) return $"version {version}, expected {VERSION}";
+        float[] measures =
+        {
+            halfLength, courtWidth, lineWidth, rimInnerRadius, rimTubeRadius, netLength, netBottomRadius, backboardWidth,
+            backboardHeight, backboardBottom, backboardToEndLine, boardRectangleWidth, boardRectangleHeight, keyWidth,
+            freeThrowLineToEndLine, freeThrowCircleRadius, centreCircleRadius, threePointRadius, threePointCornerX,
+            restrictedAreaRadius, crowdSheetMetres,
+        };
+        foreach (var m in measures)
+            if (!float.IsFinite(m) || m <= 0f) return "a measure is missing, zero or negative";
+        if (!float.IsFinite(apron) || apron < 0f) return "apron must not be negative";
+        if (!Vec(rimFar) || !Vec(rimNear)) return "rimFar and rimNear need three finite numbers";
+        if (rimFar[2] <= 0f || rimNear[2] >= 0f) return "the far basket must lie at positive z and the near one at negative z";
+        if (!Box(courtAll) || !Box(courtFar) || !Box(courtNear) || !Box(threePointBox)) return "a box needs a finite centre and a positive size";
+        if (threePointSphere == null || !Vec(threePointSphere.center) || !float.IsFinite(threePointSphere.radius) || threePointSphere.radius <= 0f)
+            return "threePointSphere needs a finite centre and a positive radius";
+        if (!Vec(outOfBoundsAwayPasser) || !Vec(homeSpawn)) return "the inbound and spawn spots need three finite numbers";
+        if (offensePositions == null) return "offensePositions is missing";
+        foreach (var s in offensePositions)
+            if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position)) return "an offensive spot needs a name and three finite numbers";
+        if (crowdFrames < 1) return "crowdFrames must be at least 1";
+        if (crowdAnimations == null) return "crowdAnimations is missing";
+        foreach (var a in crowdAnimations)
+        {
+            if (a == null || string.IsNullOrEmpty(a.name)) return "a crowd animation needs a name";
+            if (!float.IsFinite(a.fps) || a.fps <= 0f) return $"crowd animation {a.name} needs a positive fps";
+            if (a.start < 0 || a.end < a.start || a.end >= crowdFrames) return $"crowd animation {a.name} has frames outside 0..{crowdFrames - 1}";
+        }
+        if (string.IsNullOrEmpty(floorTexture) || string.IsNullOrEmpty(crowdTexture) || string.IsNullOrEmpty(netTexture)) return "a texture path is missing";
+        return null;
+    }
+
+    static bool Vec(float[]? a) => a != null && a.Length == 3 && float.IsFinite(a[0]) && float.IsFinite(a[1]) && float.IsFinite(a[2]);
+
+    static bool Box(CourtBox? b) => b != null && Vec(b.center) && Vec(b.size) && b.size[0] > 0f && b.size[1] > 0f && b.size[2] > 0f;
+
+    /// <summary>A colour of the file, or <paramref name="fallback"/> when the text is not "#RRGGBB".</summary>
+    public static Color Paint(string? html, Color fallback) => Color.TryParseHtml(html, out var c) ? c : fallback;
+}
+
+/// <summary>JSON of the court file: plain public fields, indented, comments and trailing commas allowed.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyProperties = true, WriteIndented = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(CourtGeometry))]
+internal sealed partial class CourtJson : JsonSerializerContext
+{
+}
+
+/// <summary>
+/// Builds the court template "Stage" from the authored geometry: the rules' boxes and spots, the floor, two
+/// baskets (padded post, backboard, rim, cloth net), the stands with the crowd flip-book, and the arena lights.
+/// </summary>
+public static class CourtBuilder
+{
+    public const string TEMPLATE = "Stage";
+
+    /// <summary>Registers the template "Stage" (the court, built from assets/Court/court.json).</summary>
+    public static void RegisterTemplates() => Templates.Register(TEMPLATE, () => Build(CourtGeometry.Load()));
+
+    // Stand layout, metres.
+    const int TIERS = 6;
+    const float TIER_DEPTH = 0.85f, TIER_RISE = 0.45f, FIRST_TIER = 0.5f, CROWD_HEIGHT = 1.05f, CROWD_INSET = 0.25f, CROWD_LEAN = 0.35f;
+    const float SIDE_STAND_GAP = 3.4f, END_STAND_GAP = 3.2f;
+
+    /// <summary>Builds the whole court as one object carrying the <see cref="Stage"/>.</summary>
+    public static SceneObject Build(CourtGeometry g) => SceneObject.Build(TEMPLATE, o =>
+    {
+        var stage = o.AddComponent<Stage>();
+        var root = o.transform;
+
+        stage.colliderCourtAll = BoxData(root, "CourtAll", g.courtAll);
+        stage.colliderCourtFar = BoxData(root, "CourtFar", g.courtFar);
+        stage.colliderCourtNear = BoxData(root, "CourtNear", g.courtNear);
+        stage.threePointBox = BoxData(root, "ThreePointBox", g.threePointBox);
+        var sphereObj = new SceneObject("ThreePointSphere", root);
+        sphereObj.transform.position = CourtGeometry.V(g.threePointSphere.center);
+        stage.threePointSphere = sphereObj.AddComponent<SphereCollider>();
+        stage.threePointSphere.radius = g.threePointSphere.radius;
+        stage.threePointSphere.enabled = false;
+        stage.outOfBoundsAwayPasser = Point(root, "OutOfBoundsAwayPasser", g.outOfBoundsAwayPasser);
+        stage.homeSpawn = Point(root, "HomeSpawn", g.homeSpawn);
+        var spots = new SceneObject("OffensePositions", root);
+        foreach (var s in g.offensePositions) Point(spots.transform, s.name, s.position);
+        stage.offensePositionsRoot = spots.transform;
+
+        ApplyLighting();
+        BuildLights(root);
+        BuildFloors(root, g, stage);
+        stage.rimFar = BuildBasket(root, g, g.rimFarPosition, +1f, "RimFar");
+        stage.rimNear = BuildBasket(root, g, g.rimNearPosition, -1f, "RimNear");
+        BuildStands(root, g);
+    });
+
+    static BoxCollider BoxData(Transform parent, string name, CourtBox b)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.transform.position = CourtGeometry.V(b.center);
+        var box = obj.AddComponent<BoxCollider>();
+        box.size = CourtGeometry.V(b.size);
+        // Data for the rules only: kept out of the trigger pass.
+        box.enabled = false;
+        return box;
+    }
+
+    static Transform Point(Transform parent, string name, float[] p)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.transform.position = CourtGeometry.V(p);
+        return obj.transform;
+    }
+
+    // ---- look ----
+
+    static void ApplyLighting()
+    {
+        RenderSettings.ambientLight = new Color(0.30f, 0.30f, 0.34f);
+        RenderSettings.fog = false;
+    }
+
+    static void BuildLights(Transform root)
+    {
+        var lights = new SceneObject("Lights", root);
+        var key = new SceneObject("Key Light", lights.transform);
+        var k = key.AddComponent<Light>();
+        k.type = LightType.Directional;
+        k.color = new Color(1f, 0.96f, 0.88f);
+        k.intensity = 0.7f;
+        key.transform.rotation = Quat.LookRotation(new Vector3(0.25f, -1f, 0.35f));
+        var fill = new SceneObject("Fill Light", lights.transform);
+        var f = fill.AddComponent<Light>();
+        f.type = LightType.Directional;
+        f.color = new Color(0.7f, 0.78f, 0.95f);
+        f.intensity = 0.25f;
+        fill.transform.rotation = Quat.LookRotation(new Vector3(-0.4f, -0.7f, -0.5f));
+        int n = 0;
+        foreach (float x in new[] { -5.5f, 5.5f })
+            foreach (float z in new[] { -8f, 8f })
+            {
+                var p = new SceneObject("Court Light " + ++n, lights.transform);
+                p.transform.position = new Vector3(x, 10f, z);
+                var l = p.AddComponent<Light>();
+                l.type = LightType.Point;
+                l.color = new Color(1f, 0.95f, 0.85f);
+                l.intensity = 0.55f;
+                l.range = 24f;
+            }
+    }
+
+    static void BuildFloors(Transform root, CourtGeometry g, Stage stage)
+    {
+        float sizeX = g.courtWidth + 2f * g.apron, sizeZ = 2f * g.halfLength + 2f * g.apron;
+        var planks = Assets.LoadTexture(g.floorTexture);
+        if (planks != null)
+        {
+            planks.filterMode = FilterMode.Trilinear;
+            planks.wrapMode = TextureWrapMode.Clamp;
+        }
+        var wood = CourtGeometry.Paint(g.woodColor, new Color(0.78f, 0.58f, 0.36f));
+        var mesh = Primitives.Plane(sizeX, sizeZ, 8);
+
+        var floor = new SceneObject("Floor", root);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.mesh = mesh;
+        fr.material = new Material(planks != null ? Color.white : wood) { name = "Floor", mainTexture = planks, glossiness = 0.55f };
+        fr.castShadows = false;
+        stage.floor = floor;
+
+        // The polished variant; the floor reflection effect attaches to it when reflections are on.
+        var shiny = new SceneObject("FloorWithReflection", root, false);
+        var sr = shiny.AddComponent<MeshRenderer>();
+        sr.mesh = mesh;
+        sr.material = new Material(fr.material) { name = "FloorWithReflection", glossiness = 0.8f };
+        sr.castShadows = false;
+        stage.floorWithReflection = shiny;
+
+        var surround = new SceneObject("Arena Floor", root);
+        surround.transform.position = new Vector3(0f, -0.01f, 0f);
+        var ar = surround.AddComponent<MeshRenderer>();
+        ar.mesh = Primitives.Plane(80f, 90f, 4);
+        ar.material = new Material(CourtGeometry.Paint(g.surroundColor, new Color(0.09f, 0.09f, 0.1f))) { name = "Arena Floor", glossiness = 0.1f };
+        ar.castShadows = false;
+    }
+
+    // ---- baskets ----
+
+    /// <summary>
+    /// One basket at <paramref name="rimPos"/>; <paramref name="side"/> is +1 for the far end (backboard towards +z)
+    /// and -1 for the near end. Parts are placed in court coordinates.
+    /// </summary>
+    static Rim BuildBasket(Transform root, CourtGeometry g, Vector3 rimPos, float side, string name)
+    {
+        var obj = new SceneObject(name, root);
+        obj.transform.position = rimPos;
+        var rim = obj.AddComponent<Rim>();
+        var t = obj.transform;
+        float endLine = side * g.halfLength;
+        float boardFace = endLine - side * g.backboardToEndLine;
+
+        var orange = new Material(new Color(0.98f, 0.40f, 0.08f)) { name = name + " Rim", glossiness = 0.65f };
+        var white = new Material(new Color(0.95f, 0.95f, 0.96f)) { name = name + " Backboard", glossiness = 0.6f };
+        var paint = new Material(new Color(0.72f, 0.12f, 0.10f)) { name = name + " Board Lines", glossiness = 0.3f };
+        var steel = new Material(new Color(0.28f, 0.29f, 0.32f)) { name = name + " Steel", glossiness = 0.5f };
+        var pad = new Material(new Color(0.09f, 0.16f, 0.40f)) { name = name + " Padding", glossiness = 0.25f };
+        rim.material = orange;
+
+        var ring = new SceneObject("Ring", t);
+        ring.transform.localPosition = Vector3.Zero;
+        var rr = ring.AddComponent<MeshRenderer>();
+        rr.mesh = Torus(g.rimInnerRadius + g.rimTubeRadius, g.rimTubeRadius, 40, 8);
+        rr.material = orange;
+
+        // The bracket from the back of the ring to the board.
+        float ringBack = rimPos.Z + side * (g.rimInnerRadius + 2f * g.rimTubeRadius);
+        float gap = MathF.Abs(boardFace - ringBack);
+        if (gap > 0.005f)
+            Block(t, "Bracket", new Vector3(rimPos.X, rimPos.Y - 0.01f, (ringBack + boardFace) * 0.5f), new Vector3(0.14f, 0.04f, gap), orange);
+
+        // The board with its border and the small rectangle, painted on the court side.
+        const float boardDepth = 0.04f, lineDepth = 0.004f;
+        float boardY = g.backboardBottom + g.backboardHeight * 0.5f;
+        Block(t, "Backboard", new Vector3(rimPos.X, boardY, boardFace + side * boardDepth * 0.5f), new Vector3(g.backboardWidth, g.backboardHeight, boardDepth), white);
+        float lw = g.lineWidth, lz = boardFace - side * lineDepth * 0.5f;
+        OutlineRect(t, "Board Border", rimPos.X, boardY, lz, g.backboardWidth - lw, g.backboardHeight - lw, lw, lineDepth, paint);
+        float rectBottom = rimPos.Y;   // the rectangle's lower line sits at rim height
+        OutlineRect(t, "Board Rectangle", rimPos.X, rectBottom + g.boardRectangleHeight * 0.5f, lz,
+            g.boardRectangleWidth, g.boardRectangleHeight, lw, lineDepth, paint);
+        Block(t, "Board Pad", new Vector3(rimPos.X, g.backboardBottom - 0.03f, boardFace + side * 0.02f), new Vector3(g.backboardWidth + 0.04f, 0.07f, 0.09f), pad);
+
+        // The padded post behind the end line, with the arm that holds the board.
+        float postZ = endLine + side * 1.35f;
+        float armY = boardY + 0.1f;
+        Block(t, "Post Base", new Vector3(rimPos.X, 0.45f, endLine + side * 1.75f), new Vector3(1.1f, 0.9f, 1.5f), pad);
+        Block(t, "Post", new Vector3(rimPos.X, (0.9f + armY) * 0.5f, postZ), new Vector3(0.3f, armY - 0.9f, 0.3f), steel);
+        Block(t, "Post Pad", new Vector3(rimPos.X, 1.0f + 0.9f, postZ - side * 0.02f), new Vector3(0.42f, 2.0f, 0.42f), pad);
+        float armFrom = boardFace + side * boardDepth;
+        Block(t, "Arm", new Vector3(rimPos.X, armY, (armFrom + postZ) * 0.5f), new Vector3(0.16f, 0.16f, MathF.Abs(postZ - armFrom)), steel);
+        Block(t, "Arm Brace", new Vector3(rimPos.X, armY - 0.55f, (armFrom + postZ) * 0.5f + side * 0.45f), new Vector3(0.1f, 0.1f, MathF.Abs(postZ - armFrom) - 0.9f), steel);
+
+        // The net: a cloth tube pinned under the ring.
+        var net = new SceneObject("Net", t);
+        net.transform.localPosition = new Vector3(0f, -g.rimTubeRadius, 0f);
+        var cloth = net.AddComponent<Cloth>();
+        cloth.SetupTube(g.rimInnerRadius + g.rimTubeRadius * 0.5f, g.netBottomRadius, g.netLength, 16, 8, 12f, 5f);
+        var nr = net.AddComponent<MeshRenderer>();
+        nr.mesh = cloth.mesh;
+        var netTex = Assets.LoadTexture(g.netTexture);
+        nr.material = netTex != null
+            ? new Material(Color.white) { name = name + " Net", mainTexture = netTex, transparent = true, doubleSided = true, glossiness = 0.05f }
+            : new Material(new Color(1f, 1f, 1f, 0.55f)) { name = name + " Net", transparent = true, doubleSided = true, glossiness = 0.05f };
+        nr.castShadows = false;
+        rim.cloth = cloth;
+
+        rim.fadeWith.Add(white);
+        rim.fadeWith.Add(paint);
+        rim.fadeWith.Add(nr.material);
+
+        var audio = new SceneObject("Net Audio", t);
+        rim.netAudioSource = audio.AddComponent<AudioSource>();
+        // The bank's "swish": kept on the basket so the court sounds without a match manager around it.
+        rim.netAudio = new SimpleAudioEvent
+        {
+            name = "swish",
+            clips = LoadClips("Sounds/swish_01.wav", "Sounds/swish_02.wav", "Sounds/swish_03.wav"),
+            volume = new RangedFloat(0.85f, 1f),
+            pitch = new RangedFloat(0.95f, 1.05f),
+        };
+        return rim;
+    }
+
+    static AudioClip[] LoadClips(params string[] paths)
+    {
+        var list = new List<AudioClip>(paths.Length);
+        foreach (var p in paths)
+        {
+            var c = Assets.LoadAudioClip(p);
+            if (c != null) list.Add(c);
+        }
+        return list.ToArray();
+    }
+
+    static void OutlineRect(Transform parent, string name, float x, float y, float z, float w, float h, float lw, float depth, Material m)
+    {
+        Block(parent, name + " Top", new Vector3(x, y + (h - lw) * 0.5f, z), new Vector3(w, lw, depth), m);
+        Block(parent, name + " Bottom", new Vector3(x, y - (h - lw) * 0.5f, z), new Vector3(w, lw, depth), m);
+        Block(parent, name + " Left", new Vector3(x - (w - lw) * 0.5f, y, z), new Vector3(lw, h, depth), m);
+        Block(parent, name + " Right", new Vector3(x + (w - lw) * 0.5f, y, z), new Vector3(lw, h, depth), m);
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred at a court position.</summary>
+    static SceneObject Block(Transform parent, string name, Vector3 center, Vector3 size, Material m)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.transform.position = center;
+        obj.transform.localScale = size;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Get(PrimitiveType.Cube);
+        r.material = m;
+        return obj;
+    }
+
+    /// <summary>A ring lying in the xz plane: <paramref name="major"/> to the tube's centre, tube radius <paramref name="minor"/>.</summary>
+    public static Mesh Torus(float major, float minor, int segments, int sides)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float th = 2f * MathF.PI * i / segments;
+            var dir = new Vector3(MathF.Sin(th), 0f, MathF.Cos(th));
+            for (int j = 0; j <= sides; j++)
+            {
+                float ph = 2f * MathF.PI * j / sides;
+                var n = dir * MathF.Cos(ph) + Vector3.UnitY * MathF.Sin(ph);
+                b.Add(dir * major + n * minor, n, new Vector2((float)i / segments, (float)j / sides));
+            }
+        }
+        int row = sides + 1;
+        for (int i = 0; i < segments; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = i * row + j, c = a + row;
+                b.QuadByNormals(a, a + 1, c + 1, c);
+            }
+        return b.ToMesh("Torus");
+    }
+
+    // ---- stands and crowd ----
+
+    static void BuildStands(Transform root, CourtGeometry g)
+    {
+        var stands = new SceneObject("Stands", root);
+        var st = stands.transform;
+        var step = new Material(new Color(0.17f, 0.18f, 0.23f)) { name = "Stand Steps", glossiness = 0.1f };
+        var wall = new Material(new Color(0.08f, 0.08f, 0.11f)) { name = "Arena Wall", glossiness = 0.05f };
+        var board = new Material(new Color(0.07f, 0.22f, 0.48f)) { name = "Courtside Boards", glossiness = 0.35f };
+
+        var sheet = Assets.LoadTexture(g.crowdTexture);
+        if (sheet != null) sheet.wrapMode = TextureWrapMode.Repeat;
+        var crowdMaterial = new Material(sheet != null ? new Color(0.9f, 0.9f, 0.9f) : new Color(0.35f, 0.3f, 0.32f))
+        {
+            name = "Crowd",
+            mainTexture = sheet,
+            unlit = true,
+            // The sheet is clear above the seats, so the row behind shows over the row in front.
+            transparent = true,
+            mainTextureScale = new Vector2(1f, 1f / g.crowdFrames),
+        };
+
+        float halfW = g.courtWidth * 0.5f, sideFront = halfW + SIDE_STAND_GAP, endFront = g.halfLength + END_STAND_GAP;
+        float sideRun = endFront - 1.0f, endRun = sideFront - 0.5f;
+        // Each stand: a front line at distance `front` along an outward axis, running ±`run` along the other axis.
+        (string name, Vector3 outward, Vector3 along, float front, float run)[] sides =
+        {
+            ("Stand Right", Vector3.UnitX, Vector3.UnitZ, sideFront, sideRun),
+            ("Stand Left", -Vector3.UnitX, -Vector3.UnitZ, sideFront, sideRun),
+            ("Stand Far", Vector3.UnitZ, -Vector3.UnitX, endFront, endRun),
+            ("Stand Near", -Vector3.UnitZ, Vector3.UnitX, endFront, endRun),
+        };
+        int standIndex = 0;
+        foreach (var (name, outward, along, front, run) in sides)
+        {
+            var s = new SceneObject(name, st).transform;
+            var crowd = new MeshBuilder();
+            // Back rows first: the strips blend in mesh order, so the front rows must come last.
+            for (int k = TIERS - 1; k >= 0; k--)
+            {
+                float near = front + k * TIER_DEPTH, top = FIRST_TIER + k * TIER_RISE;
+                var center = outward * (near + TIER_DEPTH * 0.5f) + Vector3.UnitY * (top * 0.5f);
+                Block(s, "Tier " + (k + 1), center, Abs(outward) * TIER_DEPTH + Abs(along) * (2f * run) + Vector3.UnitY * top, step);
+                float uShift = 0.37f * k + 0.19f * standIndex;
+                CrowdStrip(crowd, outward, along, near + CROWD_INSET, top, run, g.crowdSheetMetres, uShift);
+            }
+            float back = front + TIERS * TIER_DEPTH, wallTop = FIRST_TIER + TIERS * TIER_RISE + 3.5f;
+            Block(s, "Back Wall", outward * (back + 0.25f) + Vector3.UnitY * (wallTop * 0.5f), Abs(outward) * 0.5f + Abs(along) * (2f * run) + Vector3.UnitY * wallTop, wall);
+            Block(s, "Courtside Boards", outward * (front - 0.15f) + Vector3.UnitY * 0.45f, Abs(outward) * 0.12f + Abs(along) * (2f * run) + Vector3.UnitY * 0.9f, board);
+
+            var strip = new SceneObject("Crowd", s);
+            var cr = strip.AddComponent<MeshRenderer>();
+            cr.mesh = crowd.ToMesh(name + " Crowd");
+            cr.material = crowdMaterial;
+            cr.castShadows = false;
+            standIndex++;
+        }
+
+        var crowdObj = new SceneObject("Crowd", st);
+        var c = crowdObj.AddComponent<Crowd>();
+        c.material = crowdMaterial;
+        c.totalFrames = g.crowdFrames;
+        c.animations.Clear();
+        foreach (var a in g.crowdAnimations) c.animations.Add(new Crowd.Animation { name = a.name, fps = a.fps, start = a.start, end = a.end });
+        c.curAnim = g.crowdStartAnimation;
+        var appl = new SceneObject("Applause", crowdObj.transform).AddComponent<AudioSource>();
+        appl.clip = Assets.LoadAudioClip("Sounds/applause_01.wav");
+        c.applAudio = appl;
+        var miss = new SceneObject("Groan", crowdObj.transform).AddComponent<AudioSource>();
+        miss.clip = Assets.LoadAudioClip("Sounds/groan_01.wav");
+        c.missAudio = miss;
+    }
+
+    static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    /// <summary>One upright strip of spectators facing the court, its foot on a tier of height <paramref name="y"/>.</summary>
+    static void CrowdStrip(MeshBuilder b, Vector3 outward, Vector3 along, float distance, float y, float run, float sheetMetres, float uShift)
+    {
+        var normal = -outward;
+        var baseCenter = outward * distance + Vector3.UnitY * y;
+        var a = baseCenter - along * run;
+        var c = baseCenter + along * run;
+        float u = 2f * run / sheetMetres;
+        // Leaning back a little, as people sit, so the rows read from above too.
+        var up = Vector3.UnitY * CROWD_HEIGHT + outward * CROWD_LEAN;
+        var facing = Vector3.Normalize(normal * CROWD_HEIGHT + Vector3.UnitY * CROWD_LEAN);
+        int i0 = b.Add(a, facing, new Vector2(uShift, 0f));
+        int i1 = b.Add(c, facing, new Vector2(uShift + u, 0f));
+        int i2 = b.Add(c + up, facing, new Vector2(uShift + u, 1f));
+        int i3 = b.Add(a + up, facing, new Vector2(uShift, 1f));
+        b.QuadOutward(i0, i1, i2, i3, facing);
+    }
+}
+
+/// <summary>
+/// The scene "Court": the court with a fixed overview camera behind the near end, and a ball dropped
+/// through the far basket every few seconds so the net and the crowd can be seen reacting.
+/// </summary>
+public static class CourtScene
+{
+    public const string NAME = "Court";
+
+    public static void Register() => SceneManager.Register(NAME, Build);
+
+    static void Build()
+    {
+        if (!Templates.Has(CourtBuilder.TEMPLATE)) CourtBuilder.RegisterTemplates();
+        var stage = Stage.Instance;
+
+        var cam = new SceneObject("Main Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 200f;
+        camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
+        // High behind the near left corner: both baskets, the keys and three stands in view.
+        cam.transform.position = new Vector3(-9f, 15f, -22f);
+        cam.transform.LookAt(new Vector3(0f, 0.5f, 2f));
+
+        if (stage != null)
+            SceneObject.Build("Goal Demo", o => o.AddComponent<GoalDemo>().rim = stage.rimFar);
+    }
+
+    /// <summary>Throws a ball through a basket again and again: the net kicks and the crowd cheers on each goal.</summary>
+    sealed class GoalDemo : Component
+    {
+        const float PERIOD = 6f, LAUNCH = 0.8f, FLIGHT = 1.0f, BALL_RADIUS = 0.12f;
+        static readonly Vector3 gravity = new(0f, -9.8f, 0f);
+
+        public Rim? rim;
+        SceneObject ball = null!;
+        Vector3 from, launchVelocity;
+        float clock;
+        bool scored;
+
+        protected override void Awake()
+        {
+            ball = Primitives.CreateObject(PrimitiveType.Sphere, "Demo Ball", new Color(0.93f, 0.45f, 0.13f), transform);
+            ball.transform.localScale = new Vector3(2f * BALL_RADIUS);
+            ball.GetComponent<MeshRenderer>()!.material.glossiness = 0.35f;
+            ball.SetActive(false);
+        }
+
+        protected override void Start()
+        {
+            if (!Component.Exists(rim)) return;
+            var target = rim!.pos;
+            from = new Vector3(target.X + 1.6f, 2.3f, target.Z - 6.2f);
+            // A lob that reaches the ring's centre, falling, after FLIGHT seconds.
+            launchVelocity = (target - from) / FLIGHT - gravity * (0.5f * FLIGHT);
+        }
+
+        protected override void Update()
+        {
+            if (!Component.Exists(rim)) return;
+            clock += Time.deltaTime;
+            if (clock >= PERIOD) { clock -= PERIOD; scored = false; }
+            float t = clock - LAUNCH;
+            if (t < 0f) { ball.SetActive(false); return; }
+            var p = from + launchVelocity * t + gravity * (0.5f * t * t);
+            if (t > FLIGHT)
+            {
+                // Through the ring the net takes most of the ball's forward speed: it drops almost straight.
+                float after = t - FLIGHT;
+                var h = new Vector3(launchVelocity.X, 0f, launchVelocity.Z) * (0.15f * after);
+                p = rim!.pos + h + new Vector3(0f, (launchVelocity.Y + gravity.Y * FLIGHT) * after + 0.5f * gravity.Y * after * after, 0f);
+            }
+            if (p.Y < BALL_RADIUS)
+            {
+                ball.SetActive(false);
+                return;
+            }
+            if (!ball.activeSelf) ball.SetActive(true);
+            ball.transform.position = p;
+            if (!scored && t >= FLIGHT)
+            {
+                scored = true;
+                rim!.OnGoalIn(false, launchVelocity + gravity * t);
+                Crowd.Instance?.OnGoalIn();
+            }
+        }
+    }
+}
