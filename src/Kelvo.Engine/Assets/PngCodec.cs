@@ -130,6 +130,7 @@ public static class PngCodec
         _ => false,
     };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static bool Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp)
     {
         switch (filter)
@@ -182,10 +183,22 @@ public static class PngCodec
         _ => (byte)(sample * 255 / ((1 << depth) - 1)),
     };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static bool ConvertRow(ReadOnlySpan<byte> row, Span<Color32> dest, int colorType, int depth,
         byte[]? palette, byte[]? paletteAlpha, int[]? key)
     {
         int w = dest.Length;
+        if (depth == 8 && key == null && (colorType == RGB || colorType == RGBA))
+        {
+            // The common case, kept tight: 8-bit colour without a transparent key.
+            if (colorType == RGBA)
+            {
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(row[..(w * 4)]).CopyTo(dest);
+                return true;
+            }
+            for (int x = 0, i = 0; x < w; x++, i += 3) dest[x] = new Color32(row[i], row[i + 1], row[i + 2], 255);
+            return true;
+        }
         switch (colorType)
         {
             case GREY:

@@ -30,6 +30,14 @@ public sealed class Cloth : Component
     float[] inverseMass = Array.Empty<float>();
     int[] constraintA = Array.Empty<int>(), constraintB = Array.Empty<int>();
     float[] constraintLength = Array.Empty<float>(), constraintStiffness = Array.Empty<float>();
+    // A settled cloth sleeps (skips its steps) until the acceleration or its transform changes.
+    const float SLEEP_SPEED_SQ = 1e-8f;      // (0.1 mm per step)²
+    const int STEPS_BEFORE_SLEEP = 25;
+    int stillSteps;
+    Vector3 lastAccel;
+    int lastTransformVersion = -1;
+    public bool isSleeping => stillSteps >= STEPS_BEFORE_SLEEP;
+
     int columns, rows;   // particle grid: rows × columns; the mesh repeats column 0 at its end to close the tube
     bool placed;
 
@@ -126,6 +134,7 @@ public sealed class Cloth : Component
     /// <summary>Puts every particle back at its rest place under the current transform, at rest.</summary>
     public void PlaceAtRest()
     {
+        stillSteps = 0;
         var m = transform.localToWorldMatrix;
         for (int i = 0; i < current.Length; i++)
         {
@@ -149,8 +158,17 @@ public sealed class Cloth : Component
         int n = current.Length;
         if (n == 0 || dt <= 0f) return;
         if (!placed) PlaceAtRest();
-        var m = transform.localToWorldMatrix;
         var accel = externalAcceleration + (useGravity ? gravity : Vector3.Zero);
+        int version = transform.version;
+        if (accel != lastAccel || version != lastTransformVersion)
+        {
+            stillSteps = 0;
+            lastAccel = accel;
+            lastTransformVersion = version;
+        }
+        if (isSleeping) return;
+        var m = transform.localToWorldMatrix;
+        float maxMoveSq = 0f;
         var push = accel * (dt * dt);
         float keep = 1f - Math.Clamp(damping, 0f, 1f);
         for (int i = 0; i < n; i++)
@@ -163,6 +181,8 @@ public sealed class Cloth : Component
             }
             var p = current[i];
             var v = (p - previous[i]) * keep;
+            float moveSq = v.LengthSquared();
+            if (moveSq > maxMoveSq) maxMoveSq = moveSq;
             previous[i] = p;
             current[i] = p + v + push;
         }
@@ -182,6 +202,7 @@ public sealed class Cloth : Component
                 current[a] += correction * wa;
                 current[b] -= correction * wb;
             }
+        stillSteps = maxMoveSq < SLEEP_SPEED_SQ ? stillSteps + 1 : 0;
         WriteMesh();
     }
 

@@ -16,10 +16,15 @@ public partial class Ball : Component
         get
         {
             if (Component.Exists(instance)) return instance;
-            // The ball is optional until its template exists.
-            instance = Templates.Has("Ball") ? SceneSingleton<Ball>.Get() : World.FindObjectOfType<Ball>(true);
-            return instance;
+            // Built from its template when there is one; otherwise a ball placed in the scene registers itself.
+            if (Templates.Has("Ball")) instance = SceneSingleton<Ball>.Get();
+            return Component.Exists(instance) ? instance : null;
         }
+    }
+
+    protected override void Awake()
+    {
+        if (!Component.Exists(instance)) instance = this;
     }
 
     /// <summary>Passes a match-state change to the ball's current state.</summary>

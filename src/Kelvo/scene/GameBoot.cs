@@ -30,5 +30,6 @@ public static class GameBoot
         CourtBuilder.RegisterTemplates();
         CourtScene.Register();
         PlaceholderScene.Register();
+        MainScene.Register();
     }
 }

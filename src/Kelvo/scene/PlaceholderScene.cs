@@ -5,13 +5,13 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// A small lit scene shown until the court exists (registered as "Main"): a wooden floor, a few
+/// A small lit test scene ("Placeholder"): a wooden floor, a few
 /// primitives, a ball bounced by a routine, a camera behind the near end and a directional light.
 /// Red stands on the right (+x), blue on the left, so a picture shows the frame's handedness.
 /// </summary>
 public static class PlaceholderScene
 {
-    public static void Register() => SceneManager.Register("Main", Build);
+    public static void Register() => SceneManager.Register("Placeholder", Build);
 
     static void Build()
     {

@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The main scene: the match manager, the court and a camera. Until the lobby and the match flow exist,
+/// it starts straight onto the court with the two first roster teams and the referee moving about.
+/// </summary>
+public static class MainScene
+{
+    public const string NAME = "Main";
+
+    public static void Register() => SceneManager.Register(NAME, Build);
+
+    static void Build()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.quickMode = true;
+        var stage = Stage.Instance;
+
+        var cam = new SceneObject("Main Camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 45f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 200f;
+        camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
+        // Broadcast view from the near sideline, above the stands' first rows.
+        cam.transform.position = new Vector3(0f, 11f, -21f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 0f));
+
+        if (stage != null) SceneObject.Build("Players Demo", o => o.AddComponent<PlayersDemo>());
+    }
+}
+
+/// <summary>Ten players of two roster teams and the referee walk and run between random spots on the court.</summary>
+public sealed class PlayersDemo : Component
+{
+    const float HALF_WIDTH = 6.5f, HALF_LENGTH = 12.5f;
+    public int homeTeam = 1, awayTeam = 2;
+    readonly List<Character> spawned = new();
+
+    protected override void Start()
+    {
+        var stage = Stage.Instance;
+        for (int i = 0; i < 10; i++)
+        {
+            var team = i < 5 ? MatchTeam.HOME : MatchTeam.AWAY;
+            int charID = (team == MatchTeam.HOME ? homeTeam : awayTeam) * 5 - 4 + i % 5;
+            var c = Character.Create(charID, team, AIControl.Difficulty.NORMAL);
+            if (c == null) continue;
+            float side = team == MatchTeam.HOME ? -1f : 1f;
+            c.SetPosition(new Vector3(-4f + 2f * (i % 5), 0f, side * (2f + (i % 2))));
+            c.controlType = Character.ControlType.NONE;
+            spawned.Add(c);
+            StartRoutine(Wander(c, i));
+        }
+        var referee = Character.referee;
+        if (Component.Exists(referee))
+        {
+            referee!.SetPosition(new Vector3(HALF_WIDTH + 0.8f, 0f, 0f));
+            StartRoutine(Wander(referee, 10));
+        }
+    }
+
+    IEnumerator Wander(Character c, int index)
+    {
+        yield return new WaitForSeconds(0.3f * index);
+        while (Component.Exists(c))
+        {
+            var target = new Vector3(Rand.Range(-HALF_WIDTH, HALF_WIDTH), 0f, Rand.Range(-HALF_LENGTH, HALF_LENGTH));
+            bool run = Rand.Range(0, 3) > 0;
+            if (run)
+            {
+                bool arrived = false;
+                c.MoveTo(target, ok => arrived = ok);
+                float t = 0f;
+                while (!arrived && t < 6f && Component.Exists(c)) { t += Time.deltaTime; yield return null; }
+            }
+            else
+            {
+                // A walk: a gentle push on the stick towards the spot.
+                float t = 0f;
+                while (Component.Exists(c) && t < 6f)
+                {
+                    var d = target - c.transform.position;
+                    d.Y = 0f;
+                    if (d.Length() < 0.5f) break;
+                    c.moveInput = Vector3.Normalize(d) * 0.35f;
+                    t += Time.deltaTime;
+                    yield return null;
+                }
+            }
+            if (!Component.Exists(c)) yield break;
+            c.moveInput = Vector3.Zero;
+            yield return new WaitForSeconds(Rand.Range(0.5f, 2.0f));
+        }
+    }
+}
