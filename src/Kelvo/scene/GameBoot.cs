@@ -31,5 +31,6 @@ public static class GameBoot
         CourtScene.Register();
         PlaceholderScene.Register();
         MainScene.Register();
+        AnimationDemo.Register();
     }
 }

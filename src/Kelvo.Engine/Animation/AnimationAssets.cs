@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+/// <summary>A body file made ready to draw: one mesh per part, the materials' looks and the texture layout.</summary>
+public sealed class BodyAsset
+{
+    public sealed class Part
+    {
+        public string name = "";
+        public string bone = "";
+        public string material = "";
+        public Mesh mesh = new();
+    }
+
+    public sealed class MaterialLook
+    {
+        public string name = "";
+        public Color color = Color.white;
+        public float glossiness = 0.2f;
+        public string? region;
+        public Texture2D? pattern;
+    }
+
+    public string name = "";
+    public int textureWidth, textureHeight;
+    public Part[] parts = Array.Empty<Part>();
+    public MaterialLook[] materials = Array.Empty<MaterialLook>();
+    public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
+
+    public static BodyAsset? FromData(BodyData? d, string source)
+    {
+        if (d == null) return null;
+        var asset = new BodyAsset { name = d.name ?? "", textureWidth = d.textureWidth, textureHeight = d.textureHeight, regions = (d.regions ?? new()).ToArray() };
+        var looks = new List<MaterialLook>();
+        foreach (var m in d.materials ?? new())
+        {
+            if (!Color.TryParseHtml(m.color, out var c)) Log.Warning("body {0}: material {1} has an unreadable colour '{2}'", source, m.name, m.color);
+            var look = new MaterialLook { name = m.name, color = c, glossiness = Mathf.Clamp01(m.glossiness), region = m.region };
+            if (m.pattern != null) look.pattern = Pattern(m.pattern, source + ":" + m.name);
+            looks.Add(look);
+        }
+        asset.materials = looks.ToArray();
+        var parts = new List<BodyAsset.Part>();
+        foreach (var p in d.parts ?? new())
+        {
+            int nv = p.vertices?.Length / 3 ?? 0;
+            if (p.vertices == null || p.vertices.Length != nv * 3 || nv == 0 || p.normals == null || p.normals.Length != nv * 3
+                || (p.uv != null && p.uv.Length != nv * 2) || p.triangles == null || p.triangles.Length % 3 != 0)
+            {
+                Log.Error("body {0}: part '{1}' has arrays of mismatched sizes; skipped", source, p.name);
+                continue;
+            }
+            bool bad = false;
+            foreach (int t in p.triangles) if ((uint)t >= (uint)nv) { bad = true; break; }
+            if (bad) { Log.Error("body {0}: part '{1}' indexes a vertex it lacks; skipped", source, p.name); continue; }
+            var mesh = new Mesh { name = p.name, vertices = new Vector3[nv], normals = new Vector3[nv], uv = new Vector2[nv], triangles = (int[])p.triangles.Clone() };
+            for (int i = 0; i < nv; i++)
+            {
+                mesh.vertices[i] = new Vector3(p.vertices[3 * i], p.vertices[3 * i + 1], p.vertices[3 * i + 2]);
+                mesh.normals[i] = new Vector3(p.normals[3 * i], p.normals[3 * i + 1], p.normals[3 * i + 2]);
+                if (p.uv != null) mesh.uv[i] = new Vector2(p.uv[2 * i], p.uv[2 * i + 1]);
+            }
+            parts.Add(new BodyAsset.Part { name = p.name, bone = p.bone, material = p.material, mesh = mesh });
+        }
+        asset.parts = parts.ToArray();
+        return asset;
+    }
+
+    /// <summary>Vertical stripes across u (the way round the body), colour A first.</summary>
+    static Texture2D? Pattern(PatternData p, string source)
+    {
+        if (p.type != "stripes") { Log.Warning("body pattern {0}: unknown type '{1}'", source, p.type); return null; }
+        Color.TryParseHtml(p.colorA, out var a);
+        Color.TryParseHtml(p.colorB, out var b);
+        int count = Math.Clamp(p.count, 1, 256);
+        const int cell = 8;
+        var tex = new Texture2D(count * cell, 4) { name = source, wrapMode = TextureWrapMode.Repeat };
+        for (int x = 0; x < tex.width; x++)
+            for (int y = 0; y < tex.height; y++)
+                tex.SetPixel(x, y, (x / cell) % 2 == 0 ? a : b);
+        tex.Apply();
+        return tex;
+    }
+}
+
+/// <summary>Loads skeletons, clips, controllers and bodies from the assets once and shares them.</summary>
+public static class AnimationAssets
+{
+    static readonly Dictionary<string, Avatar?> avatars = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, AnimationClip?> clips = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, AnimatorController?> controllers = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, BodyAsset?> bodies = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets what was loaded (after the files have been regenerated).</summary>
+    public static void ClearCache()
+    {
+        avatars.Clear(); clips.Clear(); controllers.Clear(); bodies.Clear();
+    }
+
+    public static Avatar? LoadAvatar(string path)
+    {
+        if (avatars.TryGetValue(path, out var a)) return a;
+        a = Avatar.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.SkeletonData), path);
+        avatars[path] = a;
+        return a;
+    }
+
+    public static AnimationClip? LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out var c)) return c;
+        c = AnimationClip.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.ClipData), path);
+        clips[path] = c;
+        return c;
+    }
+
+    /// <summary>A controller and the clips it names (files CLIP.clip.json in the controller's folder).</summary>
+    public static AnimatorController? LoadController(string path)
+    {
+        if (controllers.TryGetValue(path, out var c)) return c;
+        string folder = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
+        var data = AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.ControllerData);
+        c = AnimatorController.FromData(data, clipName =>
+        {
+            if (clipName.Contains('/') || clipName.Contains('\\') || clipName.Contains("..")) return null;
+            var p = (folder.Length > 0 ? folder + "/" : "") + clipName + ".clip.json";
+            return Assets.Exists(p) ? LoadClip(p) : null;
+        }, path);
+        controllers[path] = c;
+        return c;
+    }
+
+    public static BodyAsset? LoadBody(string path)
+    {
+        if (bodies.TryGetValue(path, out var b)) return b;
+        b = BodyAsset.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.BodyData), path);
+        bodies[path] = b;
+        return b;
+    }
+}

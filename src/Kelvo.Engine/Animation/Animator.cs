@@ -1,0 +1,834 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the bones of an <see cref="Avatar"/> found below this object.
+/// Evaluated once per frame after every Update (before LateUpdate) while enabled and <see cref="autoUpdate"/>,
+/// or by calling <see cref="Evaluate"/>. Each evaluation: advance the layers' states and cross-fades, blend the
+/// layers' poses (override or additive, masked by bone), write the bones, drive curve parameters, compute root
+/// motion (applied with <see cref="applyRootMotion"/>), run the IK goals, then fire the clips' events and the
+/// state behaviours' updates. Nothing is allocated per evaluation once bound.
+/// </summary>
+public sealed class Animator : Component
+{
+    struct Playback
+    {
+        public int state;          // -1: none
+        public double n, prevN;    // normalised time (1 = one play)
+        public double t, prevT;    // seconds of state time
+        public bool fresh;         // just started: events at the start time fire too
+    }
+
+    sealed class Layer
+    {
+        public AnimatorController.Layer def = null!;
+        public float weight;
+        public bool[]? mask;
+        public Playback cur, nxt;
+        public bool transition, frozen;
+        public float transDuration, transTime;
+        public int version;
+        public StateMachineBehaviour[]?[] behaviours = Array.Empty<StateMachineBehaviour[]?>();
+        // blending buffers
+        public Quaternion[] accR = Array.Empty<Quaternion>();
+        public Vector3[] accP = Array.Empty<Vector3>();
+        public float[] wR = Array.Empty<float>(), wP = Array.Empty<float>();
+        public float total;
+        public float[] curves = Array.Empty<float>();
+        // the layer's pose of the last evaluation, and the pose an interrupted cross-fade fades out from
+        public Quaternion[] outR = Array.Empty<Quaternion>();
+        public Vector3[] outP = Array.Empty<Vector3>();
+        public bool[] outR_on = Array.Empty<bool>(), outP_on = Array.Empty<bool>();
+        public bool hasOutput;
+        public Quaternion[] frzR = Array.Empty<Quaternion>();
+        public Vector3[] frzP = Array.Empty<Vector3>();
+        public bool[] frzR_on = Array.Empty<bool>(), frzP_on = Array.Empty<bool>();
+        // the clip whose events fire for the current [0] and next [1] playback
+        public readonly AnimationClip?[] evClip = new AnimationClip?[2];
+        public readonly double[] evN = new double[2], evPrevN = new double[2];
+        public readonly float[] evW = new float[2];
+    }
+
+    struct IKGoal
+    {
+        public Vector3 position;
+        public Quaternion rotation;
+        public float positionWeight, rotationWeight;
+        public Vector3 hint;
+        public float hintWeight;
+    }
+
+    AnimatorController? controller_;
+    Avatar? avatar_;
+    bool bound;
+    Transform?[] bones = Array.Empty<Transform?>();
+    Quaternion[] poseR = Array.Empty<Quaternion>();
+    Vector3[] poseP = Array.Empty<Vector3>();
+    Layer[] layers = Array.Empty<Layer>();
+    float[] values = Array.Empty<float>(), velocities = Array.Empty<float>();
+    readonly IKGoal[] ik = new IKGoal[4];
+    HashSet<string>? warned;
+    readonly List<IAnimationEventListener> eventListeners = new();
+    readonly List<IAnimatorMoveHandler> moveHandlers = new();
+    readonly List<IAnimatorIKHandler> ikHandlers = new();
+    int listenerComponentCount = -1;
+    Vector3 rootDP;
+    Quaternion rootDQ;
+    int enterDepth;
+
+    /// <summary>Playback rate of every layer (1 = the clips' own rate). Negative values count as 0.</summary>
+    public float speed = 1f;
+    /// <summary>Move this object by the clips' root motion each evaluation (or hand it to an <see cref="IAnimatorMoveHandler"/>).</summary>
+    public bool applyRootMotion;
+    /// <summary>Evaluated by the world each frame; off for manual <see cref="Evaluate"/> only.</summary>
+    public bool autoUpdate = true;
+    /// <summary>Run the IK goals after the pose (on by default; goals with weight 0 cost nothing).</summary>
+    public bool ikPass = true;
+
+    /// <summary>The root's motion during the last evaluation, in world space (scaled by this object's scale).</summary>
+    public Vector3 deltaPosition { get; private set; }
+    /// <summary>The root's turn during the last evaluation, in world space (apply as deltaRotation * rotation).</summary>
+    public Quaternion deltaRotation { get; private set; } = Quaternion.Identity;
+
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => controller_;
+        set { controller_ = value; bound = false; if (awoken) Rebind(); }
+    }
+
+    public Avatar? avatar
+    {
+        get => avatar_;
+        set { avatar_ = value; bound = false; if (awoken) Rebind(); }
+    }
+
+    /// <summary>Bones and controller are bound and the layers play.</summary>
+    public bool isInitialized => bound;
+    public int layerCount => layers.Length;
+    public int parameterCount => values.Length;
+
+    /// <summary>A stable hash of a state or parameter name (FNV-1a over its characters).</summary>
+    public static int StringToHash(string s)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char ch in s) { h ^= ch; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    protected internal override void Awake() => Rebind();
+    protected internal override void OnEnable() => AnimatorSystem.Add(this);
+    protected internal override void OnDisable() => AnimatorSystem.Remove(this);
+    protected internal override void OnDestroy() => AnimatorSystem.Remove(this);
+
+    // ------------------------------------------------------------------ binding
+
+    /// <summary>Finds the avatar's bones below this object again and restarts every layer in its default state.</summary>
+    public void Rebind()
+    {
+        bound = false;
+        var av = avatar_;
+        if (av == null) { bones = Array.Empty<Transform?>(); return; }
+        int n = av.boneCount;
+        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        Collect(transform, byName);
+        bones = new Transform?[n];
+        for (int i = 0; i < n; i++)
+        {
+            byName.TryGetValue(av.boneNames[i], out var t);
+            bones[i] = t;
+        }
+        poseR = new Quaternion[n];
+        poseP = new Vector3[n];
+        var c = controller_;
+        if (c == null) { layers = Array.Empty<Layer>(); values = velocities = Array.Empty<float>(); return; }
+
+        values = new float[c.parameterCount];
+        velocities = new float[c.parameterCount];
+        for (int i = 0; i < values.Length; i++) values[i] = c.ParameterDefault(i);
+        layers = new Layer[c.layers.Length];
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var d = c.layers[li];
+            var L = new Layer
+            {
+                def = d, weight = li == 0 ? 1f : d.defaultWeight,
+                accR = new Quaternion[n], accP = new Vector3[n], wR = new float[n], wP = new float[n],
+                outR = new Quaternion[n], outP = new Vector3[n], outR_on = new bool[n], outP_on = new bool[n],
+                frzR = new Quaternion[n], frzP = new Vector3[n], frzR_on = new bool[n], frzP_on = new bool[n],
+                curves = new float[values.Length],
+                cur = new Playback { state = -1 }, nxt = new Playback { state = -1 },
+            };
+            if (d.mask != null)
+            {
+                L.mask = new bool[n];
+                foreach (var bn in d.mask) { int bi = av.IndexOf(bn); if (bi >= 0) L.mask[bi] = true; }
+            }
+            L.behaviours = new StateMachineBehaviour[]?[d.states.Length];
+            for (int s = 0; s < d.states.Length; s++)
+            {
+                var specs = d.states[s].behaviours;
+                if (specs.Length == 0) continue;
+                var list = new List<StateMachineBehaviour>();
+                foreach (var spec in specs)
+                {
+                    var b = StateMachineBehaviour.Create(spec.type);
+                    if (b == null) continue;
+                    b.Configure(spec.fields);
+                    list.Add(b);
+                }
+                if (list.Count > 0) L.behaviours[s] = list.ToArray();
+            }
+            layers[li] = L;
+        }
+        bound = true;
+        for (int li = 0; li < layers.Length; li++)
+            if (layers[li].def.defaultState >= 0) StartState(li, layers[li].def.defaultState, 0f);
+    }
+
+    static void Collect(Transform t, Dictionary<string, Transform> into)
+    {
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            into.TryAdd(k.sceneObject.name, k);
+            Collect(k, into);
+        }
+    }
+
+    // ------------------------------------------------------------------ bones
+
+    public Transform? GetBoneTransform(HumanBodyBones bone)
+    {
+        int i = avatar_?.HumanBone(bone) ?? -1;
+        return i >= 0 && i < bones.Length ? bones[i] : null;
+    }
+
+    /// <summary>A bone of the avatar by name (null when the avatar lacks it).</summary>
+    public Transform? GetBone(string boneName)
+    {
+        int i = avatar_?.IndexOf(boneName) ?? -1;
+        return i >= 0 && i < bones.Length ? bones[i] : null;
+    }
+
+    // ------------------------------------------------------------------ parameters
+
+    int Param(string n)
+    {
+        int i = controller_?.ParameterIndex(n) ?? -1;
+        if (i < 0 || i >= values.Length) { WarnOnce("parameter", n); return -1; }
+        return i;
+    }
+
+    int Param(int hash)
+    {
+        int i = controller_?.ParameterIndex(hash) ?? -1;
+        if (i < 0 || i >= values.Length) { WarnOnce("parameter hash", hash.ToString()); return -1; }
+        return i;
+    }
+
+    void WarnOnce(string what, string n)
+    {
+        warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (warned.Add(what + ":" + n)) Log.Warning("animator {0}: no {1} '{2}'", name, what, n);
+    }
+
+    public bool HasParameter(string n)
+    {
+        int i = controller_?.ParameterIndex(n) ?? -1;
+        return i >= 0 && i < values.Length;
+    }
+    public float GetFloat(string n) { int i = Param(n); return i >= 0 ? values[i] : 0f; }
+    public float GetFloat(int hash) { int i = Param(hash); return i >= 0 ? values[i] : 0f; }
+    public void SetFloat(string n, float value) { int i = Param(n); if (i >= 0) { values[i] = value; velocities[i] = 0f; } }
+    public void SetFloat(int hash, float value) { int i = Param(hash); if (i >= 0) { values[i] = value; velocities[i] = 0f; } }
+
+    /// <summary>Moves the parameter towards <paramref name="value"/> with a critically damped approach taking about <paramref name="dampTime"/> seconds.</summary>
+    public void SetFloat(string n, float value, float dampTime, float deltaTime) { int i = Param(n); if (i >= 0) Damp(i, value, dampTime, deltaTime); }
+    public void SetFloat(int hash, float value, float dampTime, float deltaTime) { int i = Param(hash); if (i >= 0) Damp(i, value, dampTime, deltaTime); }
+
+    void Damp(int i, float value, float dampTime, float deltaTime)
+    {
+        if (dampTime <= 0f) { values[i] = value; velocities[i] = 0f; return; }
+        if (deltaTime <= 0f) return;
+        values[i] = Mathf.SmoothDamp(values[i], value, ref velocities[i], dampTime, deltaTime);
+    }
+
+    // ------------------------------------------------------------------ layers and states
+
+    bool LayerOk(int layer)
+    {
+        if (layer >= 0 && layer < layers.Length) return true;
+        WarnOnce("layer", layer.ToString());
+        return false;
+    }
+
+    public float GetLayerWeight(int layer) => layer >= 0 && layer < layers.Length ? layers[layer].weight : 0f;
+    /// <summary>Sets a layer's weight (0..1). The first layer always plays at full weight, whatever its stored weight.</summary>
+    public void SetLayerWeight(int layer, float weight) { if (LayerOk(layer)) layers[layer].weight = Mathf.Clamp01(weight); }
+    public string GetLayerName(int layer) => layer >= 0 && layer < layers.Length ? layers[layer].def.name : "";
+    public int GetLayerIndex(string layerName)
+    {
+        for (int i = 0; i < layers.Length; i++) if (layers[i].def.name == layerName) return i;
+        return -1;
+    }
+
+    public bool HasState(int layer, int stateHash) => layer >= 0 && layer < layers.Length && layers[layer].def.IndexOf(stateHash) >= 0;
+    public bool HasState(int layer, string stateName) => layer >= 0 && layer < layers.Length && layers[layer].def.IndexOf(stateName) >= 0;
+
+    bool Resolve(string stateName, ref int layer, out int state)
+    {
+        state = -1;
+        if (!bound) { WarnOnce("controller for state", stateName); return false; }
+        if (layer < 0)
+        {
+            for (int i = 0; i < layers.Length; i++)
+                if ((state = layers[i].def.IndexOf(stateName)) >= 0) { layer = i; return true; }
+            WarnOnce("state", stateName);
+            return false;
+        }
+        if (!LayerOk(layer)) return false;
+        state = layers[layer].def.IndexOf(stateName);
+        if (state < 0) { WarnOnce("state on layer " + layer, stateName); return false; }
+        return true;
+    }
+
+    bool Resolve(int hash, ref int layer, out int state)
+    {
+        state = -1;
+        if (!bound) return false;
+        if (layer < 0)
+        {
+            for (int i = 0; i < layers.Length; i++)
+                if ((state = layers[i].def.IndexOf(hash)) >= 0) { layer = i; return true; }
+            WarnOnce("state hash", hash.ToString());
+            return false;
+        }
+        if (!LayerOk(layer)) return false;
+        state = layers[layer].def.IndexOf(hash);
+        if (state < 0) { WarnOnce("state hash on layer " + layer, hash.ToString()); return false; }
+        return true;
+    }
+
+    /// <summary>Plays a state at once from <paramref name="normalizedTime"/> (0 = its start), ending any cross-fade. Layer -1: the first layer that has the state.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        if (Resolve(stateName, ref layer, out int s)) StartState(layer, s, normalizedTime);
+    }
+
+    public void Play(int stateHash, int layer = -1, float normalizedTime = 0f)
+    {
+        if (Resolve(stateHash, ref layer, out int s)) StartState(layer, s, normalizedTime);
+    }
+
+    /// <summary>Fades from what the layer plays to the state over <paramref name="fixedTransitionDuration"/> seconds, starting the state <paramref name="fixedTimeOffset"/> seconds in.</summary>
+    public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        if (Resolve(stateName, ref layer, out int s)) StartFade(layer, s, fixedTransitionDuration, fixedTimeOffset);
+    }
+
+    public void CrossFadeInFixedTime(int stateHash, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        if (Resolve(stateHash, ref layer, out int s)) StartFade(layer, s, fixedTransitionDuration, fixedTimeOffset);
+    }
+
+    /// <summary>Like <see cref="CrossFadeInFixedTime(string,float,int,float)"/> with the duration and offset as shares of the target state's length.</summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+    {
+        if (!Resolve(stateName, ref layer, out int s)) return;
+        float len = layers[layer].def.states[s].Length(values);
+        StartFade(layer, s, normalizedTransitionDuration * len, normalizedTimeOffset * len);
+    }
+
+    void StartState(int li, int s, float normalizedTime)
+    {
+        var L = layers[li];
+        if (L.transition) { L.transition = false; Exit(li, ref L.nxt); }
+        Exit(li, ref L.cur);
+        L.frozen = false;
+        float len = L.def.states[s].Length(values);
+        L.cur = new Playback { state = s, n = normalizedTime, prevN = normalizedTime, t = normalizedTime * len, prevT = normalizedTime * len, fresh = true };
+        L.nxt = new Playback { state = -1 };
+        L.version++;
+        Enter(li, ref L.cur);
+    }
+
+    void StartFade(int li, int s, float duration, float offset)
+    {
+        var L = layers[li];
+        if (duration <= 0f || L.cur.state < 0)
+        {
+            float len0 = L.def.states[s].Length(values);
+            StartState(li, s, len0 > 0f ? offset / len0 : 0f);
+            return;
+        }
+        if (L.transition)
+        {
+            // interrupted: fade out from the pose the layer showed, the state that was coming in becomes current
+            Array.Copy(L.outR, L.frzR, L.outR.Length);
+            Array.Copy(L.outP, L.frzP, L.outP.Length);
+            if (L.hasOutput) { Array.Copy(L.outR_on, L.frzR_on, L.outR_on.Length); Array.Copy(L.outP_on, L.frzP_on, L.outP_on.Length); }
+            else { Array.Clear(L.frzR_on); Array.Clear(L.frzP_on); }
+            Exit(li, ref L.cur);
+            L.cur = L.nxt;
+            L.frozen = true;
+        }
+        else L.frozen = false;
+        float len = L.def.states[s].Length(values);
+        L.nxt = new Playback { state = s, t = offset, prevT = offset, n = len > 0f ? offset / len : 0f, fresh = true };
+        L.nxt.prevN = L.nxt.n;
+        L.transition = true;
+        L.transTime = 0f;
+        L.transDuration = duration;
+        L.version++;
+        Enter(li, ref L.nxt);
+    }
+
+    AnimatorStateInfo Info(Layer L, in Playback p)
+    {
+        if (p.state < 0) return default;
+        var st = L.def.states[p.state];
+        return new AnimatorStateInfo(st.name, st.hash, (float)p.n, st.Length(values), st.speed, st.loop);
+    }
+
+    void Enter(int li, ref Playback p)
+    {
+        var bs = layers[li].behaviours[p.state];
+        if (bs == null || enterDepth > 8) return;
+        enterDepth++;
+        try
+        {
+            var info = Info(layers[li], p);
+            foreach (var b in bs) b.OnStateEnter(this, info, li);
+        }
+        finally { enterDepth--; }
+    }
+
+    void Exit(int li, ref Playback p)
+    {
+        if (p.state < 0) return;
+        var bs = layers[li].behaviours[p.state];
+        if (bs == null || enterDepth > 8) return;
+        enterDepth++;
+        try
+        {
+            var info = Info(layers[li], p);
+            foreach (var b in bs) b.OnStateExit(this, info, li);
+        }
+        finally { enterDepth--; }
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => layer >= 0 && layer < layers.Length ? Info(layers[layer], layers[layer].cur) : default;
+    /// <summary>The state a running cross-fade leads to (empty when none runs).</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
+        layer >= 0 && layer < layers.Length && layers[layer].transition ? Info(layers[layer], layers[layer].nxt) : default;
+    public bool IsInTransition(int layer) => layer >= 0 && layer < layers.Length && layers[layer].transition;
+    /// <summary>How far the running cross-fade has come (0..1; 0 when none runs).</summary>
+    public float GetTransitionProgress(int layer) =>
+        IsInTransition(layer) ? Mathf.Clamp01(layers[layer].transTime / layers[layer].transDuration) : 0f;
+
+    /// <summary>The first behaviour of type T on any state.</summary>
+    public T? GetBehaviour<T>() where T : StateMachineBehaviour
+    {
+        foreach (var L in layers) foreach (var bs in L.behaviours) if (bs != null) foreach (var b in bs) if (b is T t) return t;
+        return null;
+    }
+
+    public void GetBehaviours<T>(List<T> result) where T : StateMachineBehaviour
+    {
+        result.Clear();
+        foreach (var L in layers) foreach (var bs in L.behaviours) if (bs != null) foreach (var b in bs) if (b is T t) result.Add(t);
+    }
+
+    /// <summary>Attaches a behaviour to a state of this animator (in addition to the authored ones).</summary>
+    public void AddStateBehaviour(int layer, string stateName, StateMachineBehaviour behaviour)
+    {
+        if (!Resolve(stateName, ref layer, out int s)) return;
+        var L = layers[layer];
+        var old = L.behaviours[s];
+        var arr = new StateMachineBehaviour[(old?.Length ?? 0) + 1];
+        old?.CopyTo(arr, 0);
+        arr[^1] = behaviour;
+        L.behaviours[s] = arr;
+    }
+
+    // ------------------------------------------------------------------ inverse kinematics
+
+    public Vector3 GetIKPosition(AvatarIKGoal g) => ik[(int)g].position;
+    public void SetIKPosition(AvatarIKGoal g, Vector3 p) => ik[(int)g].position = p;
+    public float GetIKPositionWeight(AvatarIKGoal g) => ik[(int)g].positionWeight;
+    public void SetIKPositionWeight(AvatarIKGoal g, float w) => ik[(int)g].positionWeight = Mathf.Clamp01(w);
+    public Quaternion GetIKRotation(AvatarIKGoal g) => ik[(int)g].rotation;
+    public void SetIKRotation(AvatarIKGoal g, Quaternion q) => ik[(int)g].rotation = q;
+    public float GetIKRotationWeight(AvatarIKGoal g) => ik[(int)g].rotationWeight;
+    public void SetIKRotationWeight(AvatarIKGoal g, float w) => ik[(int)g].rotationWeight = Mathf.Clamp01(w);
+    public Vector3 GetIKHintPosition(AvatarIKHint h) => ik[(int)h].hint;
+    public void SetIKHintPosition(AvatarIKHint h, Vector3 p) => ik[(int)h].hint = p;
+    public float GetIKHintPositionWeight(AvatarIKHint h) => ik[(int)h].hintWeight;
+    public void SetIKHintPositionWeight(AvatarIKHint h, float w) => ik[(int)h].hintWeight = Mathf.Clamp01(w);
+
+    void SolveIK()
+    {
+        for (int g = 0; g < 4; g++)
+        {
+            ref var goal = ref ik[g];
+            if (goal.positionWeight <= 0f && goal.rotationWeight <= 0f) continue;
+            HumanBodyBones u, m, e;
+            bool leg = g <= 1;
+            switch ((AvatarIKGoal)g)
+            {
+                case AvatarIKGoal.LeftFoot: u = HumanBodyBones.LeftUpperLeg; m = HumanBodyBones.LeftLowerLeg; e = HumanBodyBones.LeftFoot; break;
+                case AvatarIKGoal.RightFoot: u = HumanBodyBones.RightUpperLeg; m = HumanBodyBones.RightLowerLeg; e = HumanBodyBones.RightFoot; break;
+                case AvatarIKGoal.LeftHand: u = HumanBodyBones.LeftUpperArm; m = HumanBodyBones.LeftLowerArm; e = HumanBodyBones.LeftHand; break;
+                default: u = HumanBodyBones.RightUpperArm; m = HumanBodyBones.RightLowerArm; e = HumanBodyBones.RightHand; break;
+            }
+            var tu = GetBoneTransform(u); var tm = GetBoneTransform(m); var te = GetBoneTransform(e);
+            if (tu == null || tm == null || te == null) continue;
+            if (goal.positionWeight > 0f)
+                TwoBoneIK.Solve(tu, tm, te, goal.position, goal.positionWeight, goal.hint, goal.hintWeight, leg ? -Vector3.UnitX : Vector3.UnitX);
+            if (goal.rotationWeight > 0f)
+                te.rotation = Quaternion.Slerp(te.rotation, goal.rotation, goal.rotationWeight);
+        }
+    }
+
+    // ------------------------------------------------------------------ evaluation
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and poses the bones.</summary>
+    public void Evaluate(float deltaTime)
+    {
+        if (!bound || avatar_ == null) return;
+        RefreshListeners();
+        float dt = MathF.Max(0f, deltaTime * speed);
+        var av = avatar_;
+        int n = av.boneCount;
+
+        for (int li = 0; li < layers.Length; li++) Advance(li, dt);
+
+        // pose
+        for (int b = 0; b < n; b++) { poseR[b] = av.restRotations[b]; poseP[b] = av.restPositions[b]; }
+        rootDP = Vector3.Zero;
+        rootDQ = default;
+        var curveParams = controller_!.curveParams;
+        for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] = 0f;
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var L = layers[li];
+            SampleLayer(L, li == 0);
+            if (!L.hasOutput) continue;
+            float w = li == 0 ? 1f : L.weight;
+            if (w <= 0f) continue;
+            Compose(L, w, av);
+            for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] += L.curves[curveParams[k]] * w;
+        }
+        for (int b = 0; b < n; b++) bones[b]?.SetLocalPositionAndRotation(poseP[b], poseR[b]);
+
+        // root motion
+        if (rootDQ.LengthSquared() < 1e-12f) rootDQ = Quaternion.Identity;
+        else rootDQ = Quaternion.Normalize(rootDQ);
+        var rot = transform.rotation;
+        deltaPosition = rot.Mul(rootDP * transform.lossyScale.X);
+        deltaRotation = Quaternion.Normalize(rot * rootDQ * Quaternion.Inverse(rot));
+        if (applyRootMotion)
+        {
+            if (moveHandlers.Count > 0) { for (int i = 0; i < moveHandlers.Count; i++) moveHandlers[i].OnAnimatorMove(this); }
+            else
+            {
+                transform.position += deltaPosition;
+                transform.rotation = Quaternion.Normalize(deltaRotation * transform.rotation);
+            }
+        }
+
+        if (ikPass)
+        {
+            for (int i = 0; i < ikHandlers.Count; i++)
+                for (int li = 0; li < layers.Length; li++) ikHandlers[i].OnAnimatorIK(this, li);
+            SolveIK();
+        }
+
+        // events and behaviours see the finished pose
+        for (int li = 0; li < layers.Length; li++) FireEvents(li);
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var L = layers[li];
+            int v = L.version;
+            UpdateBehaviours(li, ref L.cur);
+            if (L.version == v && L.transition) UpdateBehaviours(li, ref L.nxt);
+        }
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var L = layers[li];
+            if (L.cur.n > L.cur.prevN) L.cur.fresh = false;
+            if (L.nxt.n > L.nxt.prevN) L.nxt.fresh = false;
+        }
+    }
+
+    void RefreshListeners()
+    {
+        var comps = sceneObject.Components;
+        if (comps.Count == listenerComponentCount) return;
+        listenerComponentCount = comps.Count;
+        eventListeners.Clear(); moveHandlers.Clear(); ikHandlers.Clear();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsDestroyed) continue;
+            if (comps[i] is IAnimationEventListener el) eventListeners.Add(el);
+            if (comps[i] is IAnimatorMoveHandler mh) moveHandlers.Add(mh);
+            if (comps[i] is IAnimatorIKHandler ih) ikHandlers.Add(ih);
+        }
+    }
+
+    void Advance(int li, float dt)
+    {
+        var L = layers[li];
+        if (L.cur.state >= 0) Step(L, ref L.cur, dt);
+        if (!L.transition) return;
+        Step(L, ref L.nxt, dt);
+        L.transTime += dt;
+        if (L.transTime >= L.transDuration)
+        {
+            L.transition = false;
+            L.frozen = false;
+            var old = L.cur;
+            L.cur = L.nxt;
+            L.nxt = new Playback { state = -1 };
+            Exit(li, ref old);
+        }
+    }
+
+    void Step(Layer L, ref Playback p, float dt)
+    {
+        var st = L.def.states[p.state];
+        float sp = st.speed * (st.speedParam >= 0 && st.speedParam < values.Length ? values[st.speedParam] : 1f);
+        float d = MathF.Max(0f, dt * sp);
+        float len = st.Length(values);
+        p.prevN = p.n; p.prevT = p.t;
+        p.t += d;
+        p.n += len > 1e-6f ? d / len : 0f;
+    }
+
+    void SampleLayer(Layer L, bool root)
+    {
+        L.hasOutput = false;
+        L.evClip[0] = L.evClip[1] = null;
+        L.evW[0] = L.evW[1] = 0f;
+        if (L.cur.state < 0) return;
+        int n = bones.Length;
+        Array.Clear(L.accR); Array.Clear(L.accP); Array.Clear(L.wR); Array.Clear(L.wP);
+        Array.Clear(L.curves);
+        L.total = 0f;
+        float wNext = L.transition ? Mathf.Clamp01(L.transTime / L.transDuration) : 0f;
+        float wCur = 1f - wNext;
+        if (wCur > 0f)
+        {
+            if (L.frozen) AccumulateFrozen(L, wCur);
+            else AccumulateState(L, ref L.cur, wCur, root, 0);
+        }
+        if (wNext > 0f) AccumulateState(L, ref L.nxt, wNext, root, 1);
+        if (L.total <= 0f) return;
+        var av = avatar_!;
+        for (int b = 0; b < n; b++)
+        {
+            bool r = L.wR[b] > 0f, p = L.wP[b] > 0f;
+            L.outR_on[b] = r; L.outP_on[b] = p;
+            if (r)
+            {
+                float missing = L.total - L.wR[b];
+                if (missing > 1e-5f) AddRot(ref L.accR[b], av.restRotations[b], missing);
+                L.outR[b] = Quaternion.Normalize(L.accR[b]);
+            }
+            if (p)
+            {
+                float missing = L.total - L.wP[b];
+                var acc = L.accP[b];
+                if (missing > 1e-5f) acc += av.restPositions[b] * missing;
+                L.outP[b] = acc / L.total;
+            }
+        }
+        L.hasOutput = true;
+    }
+
+    static void AddRot(ref Quaternion acc, Quaternion q, float w)
+    {
+        if (Quaternion.Dot(acc, q) < 0f) w = -w;
+        acc = new Quaternion(acc.X + q.X * w, acc.Y + q.Y * w, acc.Z + q.Z * w, acc.W + q.W * w);
+    }
+
+    void AccumulateFrozen(Layer L, float w)
+    {
+        for (int b = 0; b < bones.Length; b++)
+        {
+            if (L.frzR_on[b]) { AddRot(ref L.accR[b], L.frzR[b], w); L.wR[b] += w; }
+            if (L.frzP_on[b]) { L.accP[b] += L.frzP[b] * w; L.wP[b] += w; }
+        }
+        L.total += w;
+    }
+
+    void AccumulateState(Layer L, ref Playback p, float w, bool root, int slot)
+    {
+        var m = L.def.states[p.state].motion;
+        if (m == null) return;
+        AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, root, slot);
+    }
+
+    void AccumulateMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, bool root, int slot)
+    {
+        if (m is ClipMotion cm)
+        {
+            AccumulateClip(L, cm, w, n, prevN, root, slot);
+            return;
+        }
+        var tree = (BlendTree)m;
+        tree.ComputeWeights(BlendTree.Param(values, tree.px), BlendTree.Param(values, tree.py), tree.weights);
+        var ws = tree.weights;
+        // children are visited in order; a nested tree overwrites only its own weights
+        for (int i = 0; i < tree.children.Length; i++)
+        {
+            float cw = ws[i];
+            if (cw <= 1e-4f) continue;
+            ref var ch = ref tree.children[i];
+            if (ch.sync) AccumulateMotion(L, ch.motion, w * cw, n, prevN, t, prevT, root, slot);
+            else
+            {
+                float len = ch.motion.Length(values);
+                if (len <= 1e-6f) len = 1f;
+                AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, slot);
+            }
+        }
+    }
+
+    void AccumulateClip(Layer L, ClipMotion cm, float w, double n, double prevN, bool root, int slot)
+    {
+        var clip = cm.clip;
+        float len = clip.length;
+        double local = clip.loop ? n - Math.Floor(n) : Math.Clamp(n, 0.0, 1.0);
+        float time = (float)(local * len);
+        clip.FrameAt(time, out int i0, out int i1, out float f);
+        var idx = clip.BoneIndices(avatar_!);
+        var tracks = clip.tracks;
+        for (int k = 0; k < tracks.Length; k++)
+        {
+            int b = idx[k];
+            if (b < 0) continue;
+            var tr = tracks[k];
+            if (tr.rotations != null)
+            {
+                var q = f == 0f ? tr.rotations[i0] : AnimationClip.Nlerp(tr.rotations[i0], tr.rotations[i1], f);
+                AddRot(ref L.accR[b], q, w);
+                L.wR[b] += w;
+            }
+            if (tr.positions != null)
+            {
+                var pp = f == 0f ? tr.positions[i0] : Vector3.Lerp(tr.positions[i0], tr.positions[i1], f);
+                L.accP[b] += pp * w;
+                L.wP[b] += w;
+            }
+        }
+        var slots = cm.curveSlots;
+        for (int c = 0; c < clip.curves.Length && c < slots.Length; c++)
+        {
+            var v = clip.curves[c].values;
+            L.curves[slots[c]] += w * (v[i0] + (v[i1] - v[i0]) * f);
+        }
+        L.total += w;
+        if (root && n > prevN && (clip.rootPositions != null || clip.rootRotations != null))
+        {
+            clip.RootDelta((float)prevN, (float)n, out var dp, out var dq);
+            rootDP += dp * w;
+            AddRot(ref rootDQ, dq, w);
+        }
+        if (w > L.evW[slot] && clip.events.Length > 0)
+        {
+            L.evW[slot] = w;
+            L.evClip[slot] = clip;
+            L.evN[slot] = n;
+            L.evPrevN[slot] = prevN;
+        }
+    }
+
+    void Compose(Layer L, float w, Avatar av)
+    {
+        var mask = L.mask;
+        bool additive = L.def.blending == AnimatorLayerBlending.Additive;
+        for (int b = 0; b < poseR.Length; b++)
+        {
+            if (mask != null && !mask[b]) continue;
+            if (L.outR_on[b])
+            {
+                if (additive)
+                {
+                    var delta = Quaternion.Inverse(av.restRotations[b]) * L.outR[b];
+                    if (w < 1f) delta = Quaternion.Slerp(Quaternion.Identity, delta, w);
+                    poseR[b] = Quaternion.Normalize(poseR[b] * delta);
+                }
+                else poseR[b] = w >= 1f ? L.outR[b] : Quaternion.Slerp(poseR[b], L.outR[b], w);
+            }
+            if (L.outP_on[b])
+            {
+                if (additive) poseP[b] += (L.outP[b] - av.restPositions[b]) * w;
+                else poseP[b] = w >= 1f ? L.outP[b] : Vector3.Lerp(poseP[b], L.outP[b], w);
+            }
+        }
+    }
+
+    void FireEvents(int li)
+    {
+        var L = layers[li];
+        int version = L.version;
+        for (int slot = 0; slot < 2; slot++)
+        {
+            var clip = L.evClip[slot];
+            if (clip == null) continue;
+            bool fresh = slot == 0 ? L.cur.fresh : L.nxt.fresh;
+            double from = L.evPrevN[slot], to = L.evN[slot];
+            if (!(to > from)) continue;
+            float len = clip.length;
+            double k0 = clip.loop ? Math.Floor(from) : 0, k1 = clip.loop ? Math.Floor(to) : 0;
+            for (double k = k0; k <= k1; k++)
+            {
+                var evs = clip.events;
+                for (int e = 0; e < evs.Length; e++)
+                {
+                    double x = k + evs[e].time / len;
+                    if ((x > from || (fresh && x >= from)) && x <= to)
+                    {
+                        Dispatch(evs[e]);
+                        if (L.version != version || !bound) return;
+                    }
+                }
+            }
+        }
+    }
+
+    void Dispatch(AnimationEvent e)
+    {
+        if (eventListeners.Count > 0)
+        {
+            for (int i = 0; i < eventListeners.Count; i++)
+            {
+                if (eventListeners[i] is Component c && c.IsDestroyed) continue;
+                try { eventListeners[i].OnAnimationEvent(e); }
+                catch (Exception ex) { Log.Error("{0} in animation event {1} ({2}): {3}", ex.GetType().Name, e.functionName, sceneObject.GetPath(), ex.Message); }
+            }
+            return;
+        }
+        if (!string.IsNullOrEmpty(e.functionName)) sceneObject.SendMessage(e.functionName, e.stringParameter, false);
+    }
+
+    void UpdateBehaviours(int li, ref Playback p)
+    {
+        if (p.state < 0) return;
+        var bs = layers[li].behaviours[p.state];
+        if (bs == null) return;
+        var info = Info(layers[li], p);
+        int v = layers[li].version;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            bs[i].OnStateUpdate(this, info, li);
+            if (layers[li].version != v) return;
+        }
+    }
+}
