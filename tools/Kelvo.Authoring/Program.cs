@@ -9,6 +9,8 @@ public interface IAuthoringCommand
     string Description { get; }
     /// <summary>Writes its output beneath <paramref name="assetsRoot"/>; returns the process exit code.</summary>
     int Run(string assetsRoot, string[] args);
+    /// <summary>Whether "all" runs it (tools that only write previews elsewhere say no).</summary>
+    bool PartOfAll => true;
 }
 
 public static class Program
@@ -30,7 +32,7 @@ public static class Program
         var rest = args.Skip(1).ToArray();
         if (args[0] == "all")
         {
-            foreach (var c in commands)
+            foreach (var c in commands.Where(c => c.PartOfAll))
             {
                 Console.WriteLine($"== {c.Name}");
                 int rc = c.Run(assets, rest);

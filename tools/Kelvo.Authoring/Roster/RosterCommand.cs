@@ -10,6 +10,7 @@ namespace Kelvo.Authoring.Roster;
 public sealed class RosterCommand : IAuthoringCommand
 {
     public string Name => "roster";
+    public bool PartOfAll => false;
     public string Description => "write a generated league (CharacterDatabase.json) to --out FILE (default ./CharacterDatabase.json), --seed N";
 
     public int Run(string assetsRoot, string[] args)
