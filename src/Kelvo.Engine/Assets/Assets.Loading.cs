@@ -83,6 +83,12 @@ public static partial class Assets
         return rel;
     }
 
+    /// <summary>
+    /// Textures are read for their size only and decoded on first pixel access (a run without a window
+    /// never decodes them). A file broken past its header then shows grey, with its warning.
+    /// </summary>
+    public static bool DeferTextureDecoding { get; set; }
+
     static T? LoadCached<T>(string relative) where T : class
     {
         var full = PathOf(relative);
@@ -115,6 +121,17 @@ public static partial class Assets
         string? error;
         if (kind == typeof(Texture2D))
         {
+            if (DeferTextureDecoding && PngCodec.ReadSize(bytes, out int w, out int h, out error))
+            {
+                var deferred = Texture2D.Deferred(w, h, () =>
+                {
+                    var decoded = PngCodec.Decode(bytes, out var lateError);
+                    if (decoded == null) Log.Warning("texture {0} could not be read: {1}", relative, lateError);
+                    return decoded?.GetPixels32();
+                });
+                deferred.name = name;
+                return deferred;
+            }
             var tex = PngCodec.Decode(bytes, out error);
             if (tex == null) { Log.Warning("texture {0} could not be read: {1}", relative, error); return null; }
             tex.name = name;

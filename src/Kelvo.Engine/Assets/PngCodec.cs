@@ -25,6 +25,21 @@ public static class PngCodec
         catch (IOException e) { error = "corrupt image data: " + e.Message; return null; }
     }
 
+    /// <summary>Reads the image size from the header (signature and a valid first IHDR chunk) without decoding.</summary>
+    public static bool ReadSize(ReadOnlySpan<byte> data, out int width, out int height, out string? error)
+    {
+        width = height = 0;
+        error = null;
+        if (data.Length < 33 || !data[..8].SequenceEqual(Signature)) { error = "not a PNG file"; return false; }
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
+        if (length != 13 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) { error = "IHDR is not the first chunk"; return false; }
+        if (Crc32(data.Slice(12, 17)) != BinaryPrimitives.ReadUInt32BigEndian(data[29..])) { error = "bad chunk checksum"; return false; }
+        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        if (width <= 0 || height <= 0 || (long)width * height > MAX_PIXELS) { error = $"bad image size {width}x{height}"; return false; }
+        return true;
+    }
+
     static Texture2D? DecodeCore(ReadOnlySpan<byte> data, out string? error)
     {
         error = null;

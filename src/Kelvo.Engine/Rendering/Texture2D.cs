@@ -9,7 +9,29 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// </summary>
 public sealed class Texture2D
 {
-    Color32[] pixels;
+    Color32[] pixelData;
+    // Pixels still to be decoded (a texture loaded without a screen to show it decodes on first use).
+    Func<Color32[]?>? pendingPixels;
+
+    Color32[] pixels
+    {
+        get
+        {
+            if (pendingPixels != null)
+            {
+                var load = pendingPixels;
+                pendingPixels = null;
+                var data = load();
+                if (data != null && data.Length == pixelData.Length) pixelData = data;
+                else Array.Fill(pixelData, new Color32(128, 128, 128));
+            }
+            return pixelData;
+        }
+        set => pixelData = value;
+    }
+
+    /// <summary>Whether the pixels have been decoded (or were given) yet.</summary>
+    public bool pixelsReady => pendingPixels == null;
     public string name { get; set; } = "";
     public int width { get; private set; }
     public int height { get; private set; }
@@ -23,10 +45,24 @@ public sealed class Texture2D
     {
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
-        pixels = new Color32[this.width * this.height];
+        pixelData = new Color32[this.width * this.height];
     }
 
-    public Texture2D(int width, int height, Color32 fill) : this(width, height) => Array.Fill(pixels, fill);
+    /// <summary>A texture of known size whose pixels come from <paramref name="decode"/> on first access
+    /// (grey if that fails). The pixel buffer is only allocated then.</summary>
+    public static Texture2D Deferred(int width, int height, Func<Color32[]?> decode)
+    {
+        var t = new Texture2D(1, 1) { width = Math.Max(1, width), height = Math.Max(1, height) };
+        t.pixelData = Array.Empty<Color32>();
+        t.pendingPixels = () =>
+        {
+            t.pixelData = new Color32[t.width * t.height];
+            return decode();
+        };
+        return t;
+    }
+
+    public Texture2D(int width, int height, Color32 fill) : this(width, height) => Array.Fill(pixelData, fill);
 
     public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
@@ -71,7 +107,8 @@ public sealed class Texture2D
     public void Resize(int w, int h)
     {
         width = Math.Max(1, w); height = Math.Max(1, h);
-        pixels = new Color32[width * height];
+        pendingPixels = null;
+        pixelData = new Color32[width * height];
     }
 
     public void Apply() => version++;

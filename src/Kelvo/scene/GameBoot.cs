@@ -17,6 +17,8 @@ public static class GameBoot
     public static void Start(BootOptions options)
     {
         World.Reset(options.seed ?? Environment.TickCount);
+        // Without a window nothing ever looks at a texture's pixels.
+        Assets.DeferTextureDecoding = options.headless;
         RegisterAll();
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene("Main");
     }

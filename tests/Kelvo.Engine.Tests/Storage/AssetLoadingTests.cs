@@ -83,6 +83,34 @@ public class AssetLoadingTests
     }
 
     [Fact]
+    public void Deferred_textures_know_their_size_and_decode_on_first_pixel_read()
+    {
+        using var dir = new TempFolder();
+        var tex = new Texture2D(4, 2, new Color32(1, 2, 3, 255));
+        var png = PngCodec.Encode(tex);
+        File.WriteAllBytes(dir.File("later.png"), png);
+        var broken = (byte[])png.Clone();
+        broken[^20] ^= 0xff; // damage the image data, keep the header
+        File.WriteAllBytes(dir.File("damaged.png"), broken);
+        Assets.DeferTextureDecoding = true;
+        try
+        {
+            var a = Assets.LoadTexture("later.png")!;
+            Assert.Equal((4, 2, false), (a.width, a.height, a.pixelsReady));
+            Assert.Equal(new Color32(1, 2, 3, 255), a.GetPixel32(3, 1));
+            Assert.True(a.pixelsReady);
+
+            using var cap = Log.Capture();
+            var d = Assets.LoadTexture("damaged.png")!;
+            Assert.Empty(cap.Warnings);
+            Assert.Equal(new Color32(128, 128, 128, 255), d.GetPixel32(0, 0));
+            Assert.Contains(cap.Warnings, w => w.Contains("damaged.png"));
+            Assert.Null(Assets.LoadTexture("missing.png"));
+        }
+        finally { Assets.DeferTextureDecoding = false; }
+    }
+
+    [Fact]
     public void LoadAll_picks_files_by_kind_in_path_order()
     {
         using var dir = new TempFolder();
