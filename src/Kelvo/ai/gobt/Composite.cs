@@ -133,14 +133,24 @@ public abstract class Composite : Node
     }
 }
 
-/// <summary>Runs its children in order until one runs or succeeds; fails when all fail.</summary>
-public class Selector : Composite
+/// <summary>
+/// A composite that runs one child at a time: while the child ends with <see cref="moveOnResult"/> it goes
+/// on to the next one; any other end is its own result, and running out of children gives <see cref="exhaustedResult"/>.
+/// </summary>
+public abstract class ChildByChildComposite : Composite
 {
     [RuntimeState] public int currentChildIndex;
 
+    protected abstract Result moveOnResult { get; }
+    protected abstract Result exhaustedResult { get; }
+    /// <summary>The child to start with (-1: none).</summary>
+    protected virtual int FirstChild() => 0;
+    /// <summary>The child after <paramref name="current"/> ended with <see cref="moveOnResult"/> (-1: none).</summary>
+    protected virtual int NextChild(int current) => current + 1;
+
     protected override Result OnEnableNode()
     {
-        currentChildIndex = 0;
+        currentChildIndex = FirstChild();
         return Loop(0f);
     }
 
@@ -154,20 +164,17 @@ public class Selector : Composite
     {
         for (int n = 0; n < MAX_REPEAT_PER_FRAME; n++)
         {
+            if (currentChildIndex < 0) return exhaustedResult;
             var child = ChildAt(currentChildIndex);
-            if (child == null) return Result.FAILED; // no (more) children
+            if (child == null) return exhaustedResult; // no (more) children
             var r = child.Execute(deltaTime);
-            switch (r)
+            if (r == moveOnResult)
             {
-                case Result.RUNNING:
-                case Result.SUCCEEDED:
-                    return r;
-                case Result.FAILED:
-                    currentChildIndex++;
-                    if (currentChildIndex >= ChildCount) return Result.FAILED;
-                    break;
-                // ABORTED: the same child runs again on the next pass.
+                currentChildIndex = NextChild(currentChildIndex);
+                if (currentChildIndex >= ChildCount) return exhaustedResult;
             }
+            else if (r != Result.ABORTED) return r;
+            // ABORTED: the same child runs again on the next pass.
         }
         return Result.RUNNING;
     }
@@ -175,43 +182,16 @@ public class Selector : Composite
     public override void OnLowerChildAborted(Node upperChild, Node lowerChild) => currentChildIndex = IndexOfChild(upperChild);
 }
 
-/// <summary>Runs its children in order while they succeed; fails with the first that fails.</summary>
-public class Sequence : Composite
+/// <summary>Runs its children in order until one runs or succeeds; fails when all fail.</summary>
+public class Selector : ChildByChildComposite
 {
-    [RuntimeState] public int currentChildIndex;
+    protected override Result moveOnResult => Result.FAILED;
+    protected override Result exhaustedResult => Result.FAILED;
+}
 
-    protected override Result OnEnableNode()
-    {
-        currentChildIndex = 0;
-        return Loop(0f);
-    }
-
-    protected override Result UpdateNode(float deltaTime)
-    {
-        ProcessChildAborts();
-        return Loop(deltaTime);
-    }
-
-    Result Loop(float deltaTime)
-    {
-        for (int n = 0; n < MAX_REPEAT_PER_FRAME; n++)
-        {
-            var child = ChildAt(currentChildIndex);
-            if (child == null) return Result.SUCCEEDED; // no (more) children
-            var r = child.Execute(deltaTime);
-            switch (r)
-            {
-                case Result.RUNNING:
-                case Result.FAILED:
-                    return r;
-                case Result.SUCCEEDED:
-                    currentChildIndex++;
-                    if (currentChildIndex >= ChildCount) return Result.SUCCEEDED;
-                    break;
-            }
-        }
-        return Result.RUNNING;
-    }
-
-    public override void OnLowerChildAborted(Node upperChild, Node lowerChild) => currentChildIndex = IndexOfChild(upperChild);
+/// <summary>Runs its children in order while they succeed; fails with the first that fails.</summary>
+public class Sequence : ChildByChildComposite
+{
+    protected override Result moveOnResult => Result.SUCCEEDED;
+    protected override Result exhaustedResult => Result.SUCCEEDED;
 }

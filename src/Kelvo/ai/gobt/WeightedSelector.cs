@@ -6,7 +6,7 @@ namespace GOBT;
 /// Picks one child at random by weight and runs it; a child that fails is replaced by a new pick (possibly the same).
 /// Fixed weights are kept as authored; the others share what remains of 1 in proportion to their values.
 /// </summary>
-public class WeightedSelector : Composite
+public class WeightedSelector : ChildByChildComposite
 {
     [Serializable]
     public class Weight
@@ -15,7 +15,6 @@ public class WeightedSelector : Composite
         public bool isFixed;
     }
 
-    [RuntimeState] public int currentChildIndex;
     [Authored] List<Weight> _weights = new();
 
     /// <summary>One weight per child in child order (resized to the child count on each read).</summary>
@@ -66,38 +65,9 @@ public class WeightedSelector : Composite
         return -1;
     }
 
-    protected override Result OnEnableNode()
-    {
-        currentChildIndex = SelectByWeights();
-        return Loop(0f);
-    }
-
-    protected override Result UpdateNode(float deltaTime)
-    {
-        ProcessChildAborts();
-        return Loop(deltaTime);
-    }
-
-    Result Loop(float deltaTime)
-    {
-        for (int n = 0; n < MAX_REPEAT_PER_FRAME; n++)
-        {
-            if (currentChildIndex < 0) return Result.FAILED;
-            var child = ChildAt(currentChildIndex);
-            if (child == null) return Result.FAILED;
-            var r = child.Execute(deltaTime);
-            switch (r)
-            {
-                case Result.RUNNING:
-                case Result.SUCCEEDED:
-                    return r;
-                case Result.FAILED:
-                    currentChildIndex = SelectByWeights();
-                    break;
-            }
-        }
-        return Result.RUNNING;
-    }
-
-    public override void OnLowerChildAborted(Node upperChild, Node lowerChild) => currentChildIndex = IndexOfChild(upperChild);
+    protected override Result moveOnResult => Result.FAILED;
+    protected override Result exhaustedResult => Result.FAILED;
+    // Each failure draws the next child by weight again.
+    protected override int FirstChild() => SelectByWeights();
+    protected override int NextChild(int current) => SelectByWeights();
 }
