@@ -70,13 +70,7 @@ public static class World
             Time.inFixedStep = true;
             try
             {
-                scene.RefreshLists();
-                var list = scene.fixedList;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.isActiveAndEnabled && c.started) Hook(c, HookMask.FixedUpdate);
-                }
+                RunPass(scene.fixedList, HookMask.FixedUpdate);
                 Routines.ResumeFixedPass();
                 Physics.Step();
                 GameClock.FixedTick();
@@ -87,23 +81,11 @@ public static class World
 
         Time.timeD += scaled;
         RunStarts();
-        scene.RefreshLists();
-        var ul = scene.updateList;
-        for (int i = 0; i < ul.Count; i++)
-        {
-            var c = ul[i];
-            if (c.isActiveAndEnabled && c.started) Hook(c, HookMask.Update);
-        }
+        RunPass(scene.updateList, HookMask.Update);
         Routines.ResumeFramePass();
         GameClock.FrameTick();
         AfterUpdate?.Invoke();
-        scene.RefreshLists();
-        var ll = scene.lateList;
-        for (int i = 0; i < ll.Count; i++)
-        {
-            var c = ll[i];
-            if (c.isActiveAndEnabled && c.started) Hook(c, HookMask.LateUpdate);
-        }
+        RunPass(scene.lateList, HookMask.LateUpdate);
         RunDestroyQueue();
         Input.EndFrame();
     }
@@ -113,6 +95,17 @@ public static class World
     {
         int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
         for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>One hook on every live component of a pass list, in scene order (the lists are refreshed first).</summary>
+    static void RunPass(List<Component> list, HookMask which)
+    {
+        scene.RefreshLists();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.isActiveAndEnabled && c.started) Hook(c, which);
+        }
     }
 
     static void Hook(Component c, HookMask which)

@@ -10,6 +10,18 @@ public enum Operator
     IS_GREATER_OR_EQUAL = 4, IS_GREATER = 5, IS_SMALLER_OR_EQUAL = 6, IS_SMALLER = 7, ALWAYS_TRUE = 8,
 }
 
+public static class OperatorEx
+{
+    /// <summary>The answer of an ordering operator for a comparison result (negative, zero, positive).</summary>
+    public static bool Ordered(Operator query, int comparison) => query switch
+    {
+        Operator.IS_GREATER_OR_EQUAL => comparison >= 0,
+        Operator.IS_GREATER => comparison > 0,
+        Operator.IS_SMALLER_OR_EQUAL => comparison <= 0,
+        _ => comparison < 0,
+    };
+}
+
 /// <summary>Compares a blackboard value with an authored value.</summary>
 public class BlackboardCondition : Conditional
 {
@@ -57,13 +69,7 @@ public class BlackboardCondition : Conditional
             Log.Error("Type not compareable: " + s.GetType().Name);
             return false;
         }
-        return query switch
-        {
-            Operator.IS_GREATER_OR_EQUAL => c >= 0,
-            Operator.IS_GREATER => c > 0,
-            Operator.IS_SMALLER_OR_EQUAL => c <= 0,
-            _ => c < 0,
-        };
+        return OperatorEx.Ordered(query, c);
     }
 
     /// <summary>Value equality of the stored value with the chosen comparison value (two nulls are equal), without boxing.</summary>
@@ -120,13 +126,7 @@ public class CompareBlackboardEntries : Conditional
             Log.Error("Type not compareable: A={0}, B={1}", a.GetType().Name, b.GetType().Name);
             return false;
         }
-        return query switch
-        {
-            Operator.IS_GREATER_OR_EQUAL => c >= 0,
-            Operator.IS_GREATER => c > 0,
-            Operator.IS_SMALLER_OR_EQUAL => c <= 0,
-            _ => c < 0,
-        };
+        return OperatorEx.Ordered(query, c);
     }
 
     static bool TryCompare(object a, object b, out int c)
