@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo.Engine.Tests;
+
+public class PhysicsAndSceneTests
+{
+    sealed class Watcher : Component
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnTriggerEnter(Collider other) => seen.Add($"{Time.fixedTime:0.00} enter {other.name}");
+        protected internal override void OnTriggerStay(Collider other) => seen.Add($"{Time.fixedTime:0.00} stay {other.name}");
+        protected internal override void OnTriggerExit(Collider other) => seen.Add($"{Time.fixedTime:0.00} exit {other.name}");
+    }
+
+    public PhysicsAndSceneTests() => World.Reset();
+
+    [Fact]
+    public void TriggersReportEnterStayAndExitOncePerFixedStepToBothSides()
+    {
+        var zone = SceneObject.Build("zone", o =>
+        {
+            var box = o.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2, 2, 2);
+            o.AddComponent<Watcher>();
+        });
+        var ball = SceneObject.Build("ball", o =>
+        {
+            o.AddComponent<SphereCollider>().radius = 0.25f;
+            o.AddComponent<Watcher>();
+        });
+        ball.transform.position = new Vector3(5, 0, 0);
+        World.Step(0.02f);
+        ball.transform.position = new Vector3(1.2f, 0, 0); // touching the box's face
+        World.Step(0.02f);
+        World.Step(0.02f);
+        ball.transform.position = new Vector3(3, 0, 0);
+        World.Step(0.02f);
+        World.Step(0.02f);
+        Assert.Equal(new[] { "0.04 enter ball", "0.06 stay ball", "0.08 exit ball" }, zone.GetComponent<Watcher>()!.seen);
+        Assert.Equal(new[] { "0.04 enter zone", "0.06 stay zone", "0.08 exit zone" }, ball.GetComponent<Watcher>()!.seen);
+    }
+
+    [Fact]
+    public void LayerMasksKeepTriggersToTheBodiesTheyWant()
+    {
+        var sensor = SceneObject.Build("sensor", o =>
+        {
+            var s = o.AddComponent<SphereCollider>();
+            s.isTrigger = true; s.radius = 1f; s.layerMask = 1 << 8;
+            o.AddComponent<Watcher>();
+        });
+        var player = SceneObject.Build("player", o => o.AddComponent<CapsuleCollider>());
+        player.transform.position = new Vector3(0.5f, 0, 0);
+        var ball = SceneObject.Build("ball", o => o.AddComponent<SphereCollider>().radius = 0.1f);
+        ball.layer = 8;
+        ball.transform.position = new Vector3(0, 0.5f, 0);
+        World.Step(0.02f);
+        Assert.Equal(new[] { "0.02 enter ball" }, sensor.GetComponent<Watcher>()!.seen);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]      // centre
+    [InlineData(0f, 1.4f, true)]    // inside the top cap (segment end 0.5, radius 1 → reaches 1.5)
+    [InlineData(0.99f, 0f, true)]
+    [InlineData(1.01f, 0f, false)]
+    [InlineData(0.8f, 1.3f, false)] // beside the cap: outside the rounded end
+    public void CapsuleContainsByDistanceToItsSegment(float x, float y, bool inside)
+    {
+        var cap = new SceneObject("c").AddComponent<CapsuleCollider>();
+        cap.radius = 1f; cap.height = 3f;
+        Assert.Equal(inside, cap.Contains(new Vector3(x, y, 0)));
+        Assert.Equal(new Vector3(-1, -1.5f, -1), cap.bounds.min);
+    }
+
+    [Fact]
+    public void SceneLoadsClearTheOldSceneReportProgressAndKeepPersistentObjects()
+    {
+        var kept = new SceneObject("kept");
+        SceneObject.DontDestroyOnLoad(kept);
+        var old = new SceneObject("old");
+        SceneManager.Register("Next", () => new SceneObject("built"));
+        var op = SceneManager.LoadSceneAsync("Next")!;
+        var progress = new List<float>();
+        while (!op.isDone) { World.Step(0.016f); progress.Add(op.progress); }
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(old.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(World.Find("built"));
+        using var log = Log.Capture();
+        Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
+        Assert.Contains("scene not found: Nowhere", log.Errors);
+    }
+}
