@@ -20,6 +20,10 @@ public partial class Character : Component
     const float MIN_MOVE_INPUT = 0.1f;
 
     public CharacterMotor motor = null!;
+    /// <summary>The animator wrapper (null for a character built without a body).</summary>
+    public CharacterAnimator animator = null!;
+    /// <summary>The body model (null for a character built without a body).</summary>
+    public CharacterModel model = null!;
     public FSM? fsm;
     /// <summary>1-based index of the roster record; 0 means no record.</summary>
     public int charID;
@@ -58,6 +62,8 @@ public partial class Character : Component
     protected override void Awake()
     {
         if (motor == null) motor = GetComponent<CharacterMotor>()!;
+        if (animator == null) animator = GetComponent<CharacterAnimator>()!;
+        if (model == null) model = GetComponentInChildren<CharacterModel>(includeInactive: true)!;
         if (fsm == null) fsm = GetComponentInChildren<FSM>(includeInactive: true);
     }
 

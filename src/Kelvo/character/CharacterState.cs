@@ -16,6 +16,8 @@ public abstract class CharacterState : FSMState
         _character != null && !_character.IsDestroyed ? _character : (_character = GetComponentInParent<Character>()!);
 
     public CharacterMotor motor => character.motor;
+    public CharacterAnimator animator => character.animator;
+    public CharacterModel model => character.model;
     public Ball? ball => Ball.Instance;
     public Rim? targetRim => character.targetRim;
     public CharacterStats stats => character.stats;

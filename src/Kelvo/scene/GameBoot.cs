@@ -28,6 +28,7 @@ public static class GameBoot
     {
         // Character first: it adds its manager beneath the match manager's template.
         CharacterTemplates.Register();
+        BodyTemplates.Register();
         GameTemplates.Register();
         CourtBuilder.RegisterTemplates();
         CourtScene.Register();

@@ -34,10 +34,14 @@ public static class MainScene
     }
 }
 
-/// <summary>Ten players of two roster teams and the referee walk and run between random spots on the court.</summary>
+/// <summary>
+/// Ten players of two roster teams and the referee walk and run between random spots on the court, now and then
+/// facing the centre circle as they go (walking sideways or backwards), and glance about while they stand.
+/// </summary>
 public sealed class PlayersDemo : Component
 {
     const float HALF_WIDTH = 6.5f, HALF_LENGTH = 12.5f;
+    const float WALK_VELOCITY = 1.5f;
     public int homeTeam = 1, awayTeam = 2;
     readonly List<Character> spawned = new();
 
@@ -53,13 +57,18 @@ public sealed class PlayersDemo : Component
             float side = team == MatchTeam.HOME ? -1f : 1f;
             c.SetPosition(new Vector3(-4f + 2f * (i % 5), 0f, side * (2f + (i % 2))));
             c.controlType = Character.ControlType.NONE;
+            if (c.animator != null) c.animator.LookAroundEnable(true);
             spawned.Add(c);
             StartRoutine(Wander(c, i));
         }
         var referee = Character.referee;
+        if (!Component.Exists(referee) && Templates.Has(BodyTemplates.REFEREE))
+            referee = Templates.Instantiate(BodyTemplates.REFEREE)?.GetComponent<Character>();
         if (Component.Exists(referee))
         {
-            referee!.SetPosition(new Vector3(HALF_WIDTH + 0.8f, 0f, 0f));
+            referee!.controlType = Character.ControlType.NONE;
+            if (referee.animator != null) referee.animator.LookAroundEnable(true);
+            referee.SetPosition(new Vector3(HALF_WIDTH + 0.8f, 0f, 0f));
             StartRoutine(Wander(referee, 10));
         }
     }
@@ -80,14 +89,19 @@ public sealed class PlayersDemo : Component
             }
             else
             {
-                // A walk: a gentle push on the stick towards the spot.
+                // A walk: the stick towards the spot, the pace and (half the time) the facing overridden after
+                // the moving action has set them, so the body walks, sideways or backwards when it faces the centre.
+                bool faceCentre = Rand.Range(0, 2) == 0;
                 float t = 0f;
-                while (Component.Exists(c) && t < 6f)
+                while (Component.Exists(c) && t < 8f)
                 {
                     var d = target - c.transform.position;
                     d.Y = 0f;
-                    if (d.Length() < 0.5f) break;
-                    c.moveInput = Vector3.Normalize(d) * 0.35f;
+                    if (d.Length() < 0.3f) break;
+                    c.moveInput = d;
+                    var m = c.motor;
+                    m.targetVelocity = Vector3.Normalize(d) * WALK_VELOCITY;
+                    if (faceCentre) m.LookAt(Vector3.Zero);
                     t += Time.deltaTime;
                     yield return null;
                 }
