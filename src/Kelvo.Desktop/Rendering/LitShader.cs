@@ -64,13 +64,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 u_pointColor[4];
         uniform vec4 u_fog;         // rgb colour, a density (0: no fog)
 
-        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 spec)
+        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 highlight)
         {
             float d = max(dot(n, l), 0.0);
             if (d > 0.0)
             {
                 vec3 h = normalize(l + v);
-                spec += color * pow(max(dot(n, h), 0.0), shininess) * specular;
+                highlight += color * pow(max(dot(n, h), 0.0), shininess) * specular;
             }
             return color * d;
         }
@@ -90,18 +90,18 @@ internal sealed unsafe class LitShader : IDisposable
                 float specular = u_gloss * (0.25 + 0.75 * u_gloss);
                 // Sky a little brighter than ground in the ambient term.
                 vec3 light = u_ambient * mix(0.75, 1.1, n.y * 0.5 + 0.5);
-                vec3 spec = vec3(0.0);
-                light += shade(n, v, -u_keyDir, u_keyColor, shininess, specular, spec);
-                light += shade(n, v, -u_fillDir, u_fillColor, shininess, specular * 0.3, spec);
+                vec3 highlight = vec3(0.0);
+                light += shade(n, v, -u_keyDir, u_keyColor, shininess, specular, highlight);
+                light += shade(n, v, -u_fillDir, u_fillColor, shininess, specular * 0.3, highlight);
                 for (int i = 0; i < u_pointCount; i++)
                 {
                     vec3 toLight = u_pointPos[i].xyz - v_world;
                     float dist = length(toLight);
                     float fall = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
                     fall *= fall;
-                    light += shade(n, v, toLight / max(dist, 0.0001), u_pointColor[i] * fall, shininess, specular, spec);
+                    light += shade(n, v, toLight / max(dist, 0.0001), u_pointColor[i] * fall, shininess, specular, highlight);
                 }
-                rgb = rgb * light + spec;
+                rgb = rgb * light + highlight;
             }
             if (u_fog.a > 0.0)
             {

@@ -173,11 +173,11 @@ public sealed class Animator : Component
                 var specs = d.states[s].behaviours;
                 if (specs.Length == 0) continue;
                 var list = new List<StateMachineBehaviour>();
-                foreach (var spec in specs)
+                foreach (var behaviour in specs)
                 {
-                    var b = StateMachineBehaviour.Create(spec.type);
+                    var b = StateMachineBehaviour.Create(behaviour.type);
                     if (b == null) continue;
-                    b.Configure(spec.fields);
+                    b.Configure(behaviour.fields);
                     list.Add(b);
                 }
                 if (list.Count > 0) L.behaviours[s] = list.ToArray();
