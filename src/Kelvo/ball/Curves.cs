@@ -60,13 +60,23 @@ public static class PhysicsCurve
             float outSlope;
             if (m < 0f)
             {
-                float T = (m + MathF.Sqrt(m * m + 2f * g * (y - minHeight))) / g;
+                // Falling from on or below the floor height means touching it now (never a contact in the past).
+                float T = MathF.Max(0f, (m + MathF.Sqrt(MathF.Max(0f, m * m + 2f * g * (y - minHeight)))) / g);
                 px += v.X * T; pz += v.Z * T; time += T;
                 float inSlope = m - g * T;
                 outSlope = -inSlope * b;
-                if (curve.y.AddKey(new Keyframe(time, minHeight, inSlope, outSlope)) < 0) break;
-                curve.x.AddKey(new Keyframe(time, px, v.X, v.X * b));
-                curve.z.AddKey(new Keyframe(time, pz, v.Z, v.Z * b));
+                if (curve.y.AddKey(new Keyframe(time, minHeight, inSlope, outSlope)) >= 0)
+                {
+                    curve.x.AddKey(new Keyframe(time, px, v.X, v.X * b));
+                    curve.z.AddKey(new Keyframe(time, pz, v.Z, v.Z * b));
+                }
+                else
+                {
+                    // Contact at the start: the starting key leaves with the rebound instead of dipping under the floor.
+                    Rebound(curve.y, time, inSlope, outSlope);
+                    Rebound(curve.x, time, v.X, v.X * b);
+                    Rebound(curve.z, time, v.Z, v.Z * b);
+                }
             }
             else
             {
@@ -92,6 +102,12 @@ public static class PhysicsCurve
             m = outSlope;
         }
         return curve;
+    }
+
+    static void Rebound(AnimationCurve c, float time, float inSlope, float outSlope)
+    {
+        int i = AnimationCurveEx.GetKeyIndexByTime(c, time);
+        if (i >= 0) c.MoveKey(i, new Keyframe(time, c[i].value, inSlope, outSlope));
     }
 }
 

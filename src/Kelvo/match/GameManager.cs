@@ -123,6 +123,9 @@ public abstract class GameState : FSMState
     public GameManager? gm => GameManager.Instance;
     public Ball? ball => Ball.Instance;
     public Scoreboard? scoreboard => Scoreboard.Instance;
+    public Stage? stage => Stage.Instance;
+    public Rim? rimFar => Rim.far;
+    public Rim? rimNear => Rim.near;
 
     /// <summary>The current state of the selected machine, when it is a match state.</summary>
     public static GameState? current

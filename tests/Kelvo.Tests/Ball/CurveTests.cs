@@ -38,6 +38,22 @@ public class CurveTests
         Assert.Equal(new Vector3(1, 0.12f, 2), rest.Evaluate(3f));
     }
 
+    [Theory]
+    [InlineData(0.12f)] // knocked down while touching the floor height
+    [InlineData(0.10f)] // already a little under it
+    public void BounceCurveStartedFallingAtTheFloorReboundsAtOnce(float h)
+    {
+        var b = PhysicsCurve.CreateBounceCurve(new Vector3(0, h, 0), new Vector3(1, -2, 0), 0.12f, 3, 0.5f);
+        for (int i = 0; i < b.y.length; i++) Assert.True(b.y[i].time >= 0f, "no key before the start");
+        Assert.Equal(0f, b.y[0].time);
+        Assert.Equal(1f, b.y[0].outTangent, 4); // half the impact speed, upwards
+        // It rises and keeps rolling on instead of freezing where it was knocked.
+        Assert.True(b.Evaluate(0.05f).Y > 0.12f);
+        Assert.True(b.Evaluate(0.05f).X > 0f);
+        Assert.True(b.duration > 0.1f);
+        Assert.True(b.Evaluate(b.duration).X > b.Evaluate(0.05f).X);
+    }
+
     [Fact]
     public void CurveToolsAndFailures()
     {

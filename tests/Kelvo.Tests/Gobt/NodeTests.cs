@@ -240,6 +240,31 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_routine_that_throws_is_logged_and_fails_its_node_instead_of_leaving_it_running()
+    {
+        using var cap = Log.Capture();
+        var (top, root) = Brain();
+        var now = Add<ThrowingRoutineProbe>(top);
+        root.StartBehaviorTree();
+        Assert.Equal(Result.FAILED, now.result); // thrown before its first wait: fails within the same Execute
+        Assert.False(now.enabled);
+        Assert.Equal(Result.FAILED, root.result);
+        Assert.True(cap.Has(LogLevel.Error, "broken at once"));
+
+        var (top2, root2) = Brain("Later");
+        var later = Add<ThrowingRoutineProbe>(top2, p => p.afterWait = true);
+        root2.StartBehaviorTree();
+        Assert.Equal(Result.RUNNING, root2.result);
+        World.Step(0.1f); // resumes into the nested routine
+        Assert.True(later.nestedRan);
+        World.Step(0.1f); // the nested routine throws after this frame's update pass
+        World.Step(0.1f); // the next Execute finishes the node with the failure
+        Assert.Equal(Result.FAILED, root2.result);
+        Assert.False(later.enabled);
+        Assert.True(cap.Has(LogLevel.Error, "broken later"));
+    }
+
+    [Fact]
     public void A_condition_false_at_start_fails_without_starting_its_node()
     {
         var (top, root) = Brain();

@@ -43,6 +43,29 @@ public sealed class RoutineProbe : Node
     }
 }
 
+/// <summary>A leaf whose start routine throws, either before its first wait or inside a nested routine after one.</summary>
+public sealed class ThrowingRoutineProbe : Node
+{
+    public bool afterWait;
+    public bool nestedRan;
+
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Body();
+
+    IEnumerator Body()
+    {
+        if (!afterWait) throw new InvalidOperationException("broken at once");
+        yield return null;
+        yield return Nested();
+    }
+
+    IEnumerator Nested()
+    {
+        nestedRan = true;
+        yield return null;
+        throw new InvalidOperationException("broken later");
+    }
+}
+
 /// <summary>A condition read from a flag; counts its evaluations.</summary>
 public sealed class Flag : Conditional
 {

@@ -87,6 +87,24 @@ public class GameManagerTests : Kelvo.Tests.Settings.SettingsFixture
     }
 
     [Fact]
+    public void MatchStatesReachTheCourtAndItsBaskets()
+    {
+        Build();
+        Stage stage = null!;
+        SceneObject.Build("Stage", o =>
+        {
+            stage = o.AddComponent<Stage>();
+            stage.rimFar = new SceneObject("RimFar", o.transform).AddComponent<Rim>();
+            stage.rimNear = new SceneObject("RimNear", o.transform).AddComponent<Rim>();
+        });
+        GameState state = new SceneObject("probe").AddComponent<Freestyle>();
+        Assert.Same(stage, state.stage);
+        Assert.Same(stage.rimFar, state.rimFar);
+        Assert.Same(stage.rimNear, state.rimNear);
+        Assert.NotSame(state.rimFar, state.rimNear);
+    }
+
+    [Fact]
     public void ClocksAndOffenceBookkeeping()
     {
         UserData.periodTime = 2;

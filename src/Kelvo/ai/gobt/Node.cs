@@ -33,6 +33,7 @@ public abstract class Node : Component
     int _startCount;
     int _executeCount;
     Action<Result>? resCallback;
+    int routineRun; // changes at every start and stop, so a start routine knows when its run is over
 
     protected Node()
     {
@@ -85,7 +86,7 @@ public abstract class Node : Component
                 IEnumerator? body;
                 try { body = OnEnterRoutine(resCallback ??= StoreResult); }
                 catch (Exception e) { Report(e, "OnEnterRoutine"); body = null; _result = Result.FAILED; }
-                if (body != null) StartRoutine(body);
+                if (body != null) StartRoutine(new GuardedRoutine(this, body, ++routineRun));
                 if (_result == Result.RUNNING) return Result.RUNNING;
             }
         }
@@ -108,6 +109,7 @@ public abstract class Node : Component
 
     void Finish()
     {
+        routineRun++; // a routine still inside its body when the node stops must not go on
         StopAllRoutines();
         try { OnDisableNode(); }
         catch (Exception e) { Report(e, "OnDisableNode"); }
@@ -130,6 +132,67 @@ public abstract class Node : Component
     {
         try { return UpdateNode(deltaTime); }
         catch (Exception e) { Report(e, "UpdateNode"); return Result.FAILED; }
+    }
+
+    /// <summary>
+    /// Drives a start routine for the engine, nested routines inline as the engine runs them, so that an exception
+    /// anywhere in it is logged and fails the node instead of leaving the node running with a dead routine.
+    /// </summary>
+    sealed class GuardedRoutine : IEnumerator
+    {
+        readonly Node node;
+        readonly int run;
+        IEnumerator? top;
+        List<IEnumerator>? outer; // enclosing routines while a nested one runs
+        object? current;
+
+        public GuardedRoutine(Node node, IEnumerator body, int run)
+        {
+            this.node = node;
+            this.run = run;
+            top = body;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            current = null;
+            while (top != null)
+            {
+                bool moved;
+                try { moved = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    top = null;
+                    outer?.Clear();
+                    if (node.routineRun == run)
+                    {
+                        node.Report(e, "OnEnterRoutine");
+                        node.StoreResult(Result.FAILED);
+                    }
+                    return false;
+                }
+                if (node.routineRun != run) { top = null; return false; } // the node stopped from inside the body
+                if (!moved)
+                {
+                    if (outer is { Count: > 0 }) { top = outer[^1]; outer.RemoveAt(outer.Count - 1); }
+                    else top = null;
+                    continue;
+                }
+                if (top.Current is IEnumerator nested)
+                {
+                    (outer ??= new List<IEnumerator>(2)).Add(top);
+                    top = nested;
+                    continue;
+                }
+                current = top.Current;
+                return true;
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     void Report(Exception e, string slot) =>
