@@ -73,12 +73,12 @@ public class CharacterAnimation : IRootMotion
     /// <summary>The record named <paramref name="recordName"/>, loaded once; null (logged) when it is missing or broken.</summary>
     public static CharacterAnimation? Load(string recordName)
     {
-        if (cache.TryGetValue(recordName, out var r)) return r;
         if (string.IsNullOrEmpty(recordName) || recordName.IndexOfAny(new[] { '/', '\\' }) >= 0 || recordName.Contains(".."))
         {
             Log.Error("bad character animation name: '{0}'", recordName);
             return null;
         }
+        if (cache.TryGetValue(recordName, out var r)) return r;
         string path = FOLDER + "/" + recordName + ".json";
         r = Parse(Assets.LoadText(path), path);
         cache[recordName] = r;
@@ -137,10 +137,10 @@ public class CharacterAnimation : IRootMotion
         AnimationCurveEx.LinearTangents(r.rootRotation.z); AnimationCurveEx.LinearTangents(r.rootRotation.w);
         foreach (var e in d.events ?? new())
         {
-            if (string.IsNullOrEmpty(e.name) || !(e.frame >= 0f) || !Vec(e.root, out var root) || !Vec(e.hips, out var hips)
+            if (e == null || string.IsNullOrEmpty(e.name) || !(e.frame >= 0f) || !Vec(e.root, out var root) || !Vec(e.hips, out var hips)
                 || !Vec(e.rball, out var rball) || !Vec(e.lball, out var lball))
             {
-                Log.Error("character animation {0}: event '{1}' needs a name, a frame and four points of 3 numbers", source, e.name);
+                Log.Error("character animation {0}: event '{1}' needs a name, a frame and four points of 3 numbers", source, e?.name);
                 return null;
             }
             r.events.Add(new Event { name = e.name, frame = e.frame, root = root, hips = hips, rball = rball, lball = lball });

@@ -48,6 +48,7 @@ public class CharacterAnimationTests
     [InlineData("{ \"animatorState\": \"jump\", \"endFrame\": 20, \"rootPosition\": { \"times\": [0, 1], \"values\": [0, 0, 0] } }", "rootPosition has 2 times")]
     [InlineData("{ \"animatorState\": \"jump\", \"endFrame\": 20, \"rootRotation\": { \"times\": [1, 0], \"values\": [0,0,0,1, 0,0,0,1] } }", "must rise")]
     [InlineData("{ \"animatorState\": \"jump\", \"endFrame\": 20, \"events\": [ { \"name\": \"jump\", \"frame\": 3, \"hips\": [0, 1] } ] }", "four points")]
+    [InlineData("{ \"animatorState\": \"jump\", \"endFrame\": 20, \"events\": [ null ] }", "four points")]
     public void ABrokenRecordIsRefusedWithAnErrorNamingTheFile(string text, string why)
     {
         World.Reset();
@@ -69,7 +70,8 @@ public class CharacterAnimationTests
 
         Assert.Null(CharacterAnimation.Load("no_such_record"));
         Assert.Null(CharacterAnimation.Load("../Characters/skeleton"));
-        Assert.Equal(2, log.Errors.Count());
+        Assert.Null(CharacterAnimation.Load(null!)); // a name missing from a caller's data
+        Assert.Equal(3, log.Errors.Count());
     }
 
     [Fact]
