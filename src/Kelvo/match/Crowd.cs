@@ -63,7 +63,12 @@ public class Crowd : Singleton<Crowd>
         elapsedFromLastFrame += Time.fixedDeltaTime;
     }
 
-    protected override void OnDisable() => SetOffsetY(0f);
+    protected override void OnDisable()
+    {
+        SetOffsetY(0f);
+        // Going inactive ends every cheer routine before its five seconds: nobody else would set "Idle" again.
+        if (!sceneObject.activeInHierarchy && curAnim == CHEERS) curAnim = IDLE;
+    }
 
     void SetOffsetY(float y)
     {

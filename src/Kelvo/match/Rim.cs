@@ -100,7 +100,12 @@ public class Rim : Component
         SetAlpha(Mathf.InverseLerp(FADE_DISTANCE, 0f, VectorEx.HorDist(pos, b.transform.position)));
     }
 
-    protected override void OnDisable() => SetAlpha(1f);
+    protected override void OnDisable()
+    {
+        SetAlpha(1f);
+        // Going inactive ends the net routine wherever it was: let the net hang freely when it comes back.
+        if (!sceneObject.activeInHierarchy) SetNetAcceleration(Vector3.Zero);
+    }
 
     /// <summary>The current opacity of the basket (1 opaque, 0 invisible).</summary>
     public float fadeAlpha => alpha;

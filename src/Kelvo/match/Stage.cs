@@ -117,18 +117,26 @@ public class Stage : Component
     /// <summary>Where the inbound passer of <paramref name="team"/> stands: the authored spot for AWAY, its mirror for anyone else.</summary>
     public Vector3 OutOfBoundsPasserPos(MatchTeam team)
     {
-        var p = outOfBoundsAwayPasser.position;
+        var p = SpotPosition(outOfBoundsAwayPasser, "outOfBoundsAwayPasser");
         return team == MatchTeam.AWAY ? p : new Vector3(p.X, p.Y, -p.Z);
     }
 
-    public Vector3 homeSpawnPos => homeSpawn.position;
+    public Vector3 homeSpawnPos => SpotPosition(homeSpawn, "homeSpawn");
     public Vector3 awaySpawnPos
     {
         get
         {
-            var p = homeSpawn.position;
+            var p = SpotPosition(homeSpawn, "homeSpawn");
             return new Vector3(p.X, p.Y, -p.Z);
         }
+    }
+
+    // A court built without one of its spots answers the centre spot rather than failing the caller.
+    Vector3 SpotPosition(Transform? spot, string what)
+    {
+        if (Component.Exists(spot)) return spot!.position;
+        Log.Warning("court {0} has no {1}; using the centre spot", sceneObject.name, what);
+        return Vector3.Zero;
     }
 
     /// <summary>Whether a character stands within the post zone (4 m, horizontally) of a basket.</summary>
@@ -144,6 +152,11 @@ public class Stage : Component
     /// </summary>
     public bool IsThreePoint(Vector3 pos, bool farRim)
     {
+        if (!Component.Exists(threePointBox) || !Component.Exists(threePointSphere))
+        {
+            Log.Warning("court {0} has no three-point area; counting two points", sceneObject.name);
+            return false;
+        }
         float x = pos.X, z = farRim ? pos.Z : -pos.Z;
         var box = threePointBox.bounds;
         bool inBox = x >= box.min.X && x <= box.max.X && z >= box.min.Z && z <= box.max.Z;

@@ -72,6 +72,25 @@ public class CrowdTests : CourtFixture
     }
 
     [Fact]
+    public void A_crowd_put_away_while_cheering_comes_back_idle()
+    {
+        var crowd = MakeCrowd();
+        crowd.OnGoalIn();
+        Seconds(1f);
+        crowd.sceneObject.SetActive(false);
+        crowd.sceneObject.SetActive(true);
+        Assert.Equal(Crowd.IDLE, crowd.curAnim);
+
+        // Disabling the component alone lets the cheer run its five seconds.
+        crowd.OnGoalIn();
+        crowd.enabled = false;
+        Seconds(1f);
+        Assert.Equal(Crowd.CHEERS, crowd.curAnim);
+        Seconds(4.1f);
+        Assert.Equal(Crowd.IDLE, crowd.curAnim);
+    }
+
+    [Fact]
     public void An_unknown_animation_freezes_and_disabling_resets_the_offset()
     {
         var crowd = MakeCrowd();

@@ -77,6 +77,27 @@ public class RimTests : CourtFixture
     }
 
     [Fact]
+    public void A_basket_put_away_in_the_middle_of_the_net_routine_comes_back_with_a_free_net()
+    {
+        var stage = BuildStage();
+        var rim = stage.rimFar;
+        rim.OnGoalIn(false, new Vector3(0f, -5f, 1f));
+        Seconds(0.04f);
+        Assert.NotEqual(Vector3.Zero, rim.cloth!.externalAcceleration);
+        stage.sceneObject.SetActive(false);
+        stage.sceneObject.SetActive(true);
+        Seconds(2f);
+        Assert.Equal(Vector3.Zero, rim.cloth.externalAcceleration);
+
+        // Disabling the basket's component alone keeps its routine running to the end.
+        rim.OnGoalIn(false, Vector3.Zero);
+        Seconds(0.16f);
+        rim.enabled = false;
+        Seconds(0.1f);
+        Assert.Equal(new Vector3(0f, -10f, 0f), rim.cloth.externalAcceleration);
+    }
+
+    [Fact]
     public void The_kick_really_moves_the_net()
     {
         var stage = BuildStage();

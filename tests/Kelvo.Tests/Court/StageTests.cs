@@ -114,6 +114,21 @@ public class StageTests : CourtFixture
     }
 
     [Fact]
+    public void A_court_without_its_spots_and_three_point_area_answers_neutral_values_with_warnings()
+    {
+        var stage = new SceneObject("Bare Court").AddComponent<Stage>();
+        using var cap = Log.Capture();
+        Assert.False(stage.IsThreePoint(new Vector3(0f, 0f, 1f), true));
+        Assert.Equal(Vector3.Zero, stage.OutOfBoundsPasserPos(MatchTeam.AWAY));
+        Assert.Equal(Vector3.Zero, stage.homeSpawnPos);
+        Assert.Equal(Vector3.Zero, stage.awaySpawnPos);
+        Assert.Equal(new Vector3(30f, 0f, 2f), stage.Bound(new Vector3(30f, 0f, 2f), Vector3.Zero, true));
+        Assert.Equal(4, cap.Warnings.Count());
+        Assert.Contains(cap.Warnings, w => w.Contains("three-point"));
+        Assert.Contains(cap.Warnings, w => w.Contains("homeSpawn"));
+    }
+
+    [Fact]
     public void Post_zone_is_horizontal_distance_below_four_metres()
     {
         var stage = BuildStage();
