@@ -105,7 +105,7 @@ public class CharacterDatabaseTests : RosterFixture
     public static TheoryData<string, bool> BadFiles => new()
     {
         { "truncated", false }, { "garbage", false }, { "empty", false }, { "array", false },
-        { "version 1", true }, { "no version key, 39 players", true }, { "7 teams", true }, { "null", true }, { "null record", true },
+        { "fraction", false }, { "version 1", true }, { "no version key, 39 players", true }, { "7 teams", true }, { "null", true }, { "null record", true },
     };
 
     static byte[] Damage(string kind, byte[] valid)
@@ -117,6 +117,7 @@ public class CharacterDatabaseTests : RosterFixture
             case "garbage": { var r = new Random(1); var b = new byte[4096]; r.NextBytes(b); return b; }
             case "empty": return Array.Empty<byte>();
             case "array": return "[1,2,3]"u8.ToArray();
+            case "fraction": { var d = Doc(); d["datas"]![3]!["heightCentimeter"] = JsonNode.Parse("190.5"); return Encoding.UTF8.GetBytes(d.ToJsonString()); }
             case "version 1": { var d = Doc(); d["version"] = 1; return Encoding.UTF8.GetBytes(d.ToJsonString()); }
             case "no version key, 39 players": { var d = Doc(); d.Remove("version"); d["datas"]!.AsArray().RemoveAt(39); return Encoding.UTF8.GetBytes(d.ToJsonString()); }
             case "7 teams": { var d = Doc(); d["teams"]!.AsArray().RemoveAt(0); return Encoding.UTF8.GetBytes(d.ToJsonString()); }
@@ -207,6 +208,24 @@ public class CharacterDatabaseTests : RosterFixture
         Assert.Equal(12, slots.Distinct().Count());
         Assert.Equal("", db.teams[7].name);
         Assert.Equal(Color.white, db.teams[7].homeColor);
+    }
+
+    [Fact]
+    public void WholeNumbersInAnyNotationAreRead()
+    {
+        var d = JsonNode.Parse(ValidDocument())!.AsObject();
+        d["version"] = JsonNode.Parse("2.0");
+        var p = d["datas"]![17]!.AsObject();
+        p["heightCentimeter"] = JsonNode.Parse("201.0");
+        p["stats"]!["speed"] = JsonNode.Parse("1.5e1");
+        p["shoes"]!["index"] = JsonNode.Parse("3E0");
+        File.WriteAllText(RosterPath, d.ToJsonString());
+
+        using var cap = Log.Capture();
+        var q = CharacterDatabase.Instance.datas[17];
+        Assert.Empty(KeptAside());
+        Assert.Equal((201, 15, 3), (q.heightCentimeter, q.stats.speed, q.shoes.index));
+        Assert.Contains("\"heightCentimeter\":201,", Encoding.UTF8.GetString(CharacterDatabase.Instance.ToJson()));
     }
 
     [Fact]
