@@ -22,13 +22,13 @@ public static class MainScene
 
         var cam = new SceneObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 45f;
+        camera.fieldOfView = 42f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 200f;
         camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
         // Broadcast view from the near sideline, above the stands' first rows.
-        cam.transform.position = new Vector3(0f, 11f, -21f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 0f));
+        cam.transform.position = new Vector3(0f, 8.5f, -19f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 1.5f));
 
         if (stage != null) SceneObject.Build("Players Demo", o => o.AddComponent<PlayersDemo>());
     }
