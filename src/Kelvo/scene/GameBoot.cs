@@ -30,6 +30,7 @@ public static class GameBoot
         CharacterTemplates.Register();
         BodyTemplates.Register();
         GameTemplates.Register();
+        LocalizationManager.Register();
         CourtBuilder.RegisterTemplates();
         CourtScene.Register();
         PlaceholderScene.Register();

@@ -16,6 +16,8 @@ public static class MainScene
 
     static void Build()
     {
+        // Texts follow the chosen language from the first frame on.
+        if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
         var gm = GameManager.Instance;
         if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;
