@@ -88,7 +88,17 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
     {
         if (character is null) return;
         players.Remove(character);
-        if (!character.IsDestroyed) SceneObject.Destroy(character.sceneObject);
+        if (!character.IsDestroyed)
+        {
+            DropBall(character);
+            SceneObject.Destroy(character.sceneObject);
+        }
+    }
+
+    // A held ball hangs from its owner's hand: let it go before the owner disappears, or it goes with him.
+    static void DropBall(Character c)
+    {
+        if (c.ownBall) Ball.Instance?.StartFree();
     }
 
     /// <summary>Destroys every listed player and empties the list; the user and next user are kept (they now count as absent).</summary>
@@ -98,7 +108,9 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (Component.Exists(c)) SceneObject.Destroy(c.sceneObject);
+            if (!Component.Exists(c)) continue;
+            DropBall(c);
+            SceneObject.Destroy(c.sceneObject);
         }
         list.Clear();
     }
