@@ -38,7 +38,8 @@ public static class MainScene
 
 /// <summary>
 /// Ten players of two roster teams and the referee walk and run between random spots on the court, now and then
-/// facing the centre circle as they go (walking sideways or backwards), and glance about while they stand.
+/// facing the centre circle as they go (walking sideways or backwards), and glance about while they stand;
+/// the home team passes the ball around.
 /// </summary>
 public sealed class PlayersDemo : Component
 {
@@ -73,6 +74,65 @@ public sealed class PlayersDemo : Component
             referee.SetPosition(new Vector3(HALF_WIDTH + 0.8f, 0f, 0f));
             StartRoutine(Wander(referee, 10));
         }
+        if (spawned.Count > 0) StartRoutine(PassAround());
+    }
+
+    /// <summary>The ball goes round one team: held in a hand while its carrier moves, passed on every few seconds.</summary>
+    IEnumerator PassAround()
+    {
+        yield return new WaitForSeconds(1f);
+        var ball = Ball.Instance;
+        if (ball == null) yield break;
+        var holder = spawned[0];
+        ball.StartOwn(holder, Ball.ParentID.RHAND);
+        var wait = new WaitForSeconds(2.5f);
+        while (Component.Exists(ball))
+        {
+            yield return wait;
+            var owner = ball.owner;
+            if (!Component.Exists(owner)) owner = ClosestTo(ball.pos, spawned[0].matchTeam);
+            if (owner == null) yield break;
+            var receiver = RandomTeamMate(owner);
+            if (receiver == null) continue;
+            if (ball.owner != owner) ball.StartOwn(owner, Ball.ParentID.RHAND);
+            ball.StartPass(owner, receiver, BSPass.Type.CHEST_PASS);
+            // The receiving action comes with the match: until then the receiver takes the ball once it reaches him.
+            float t = 0f;
+            while (t < 2f && ball.fsm != null && ball.fsm.IsCurrentState("pass"))
+            {
+                var hands = receiver.transform.position + new Vector3(0f, 1.2f, 0f);
+                if (Vector3.Distance(ball.pos, hands) < 0.8f) break;
+                t += Time.deltaTime;
+                yield return null;
+            }
+            var taker = Component.Exists(receiver) && Vector3.Distance(ball.pos, receiver.transform.position + new Vector3(0f, 1.2f, 0f)) < 1.5f
+                ? receiver : ClosestTo(ball.pos, owner.matchTeam);
+            if (taker != null) ball.StartOwn(taker, Ball.ParentID.RHAND);
+        }
+    }
+
+    Character? RandomTeamMate(Character of)
+    {
+        int start = Rand.Range(0, spawned.Count);
+        for (int k = 0; k < spawned.Count; k++)
+        {
+            var c = spawned[(start + k) % spawned.Count];
+            if (c != of && Component.Exists(c) && c.matchTeam == of.matchTeam) return c;
+        }
+        return null;
+    }
+
+    Character? ClosestTo(Vector3 p, MatchTeam team)
+    {
+        Character? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in spawned)
+        {
+            if (!Component.Exists(c) || c.matchTeam != team) continue;
+            float d = VectorEx.HorDist(c.transform.position, p);
+            if (d < bestD) { bestD = d; best = c; }
+        }
+        return best;
     }
 
     IEnumerator Wander(Character c, int index)
