@@ -30,6 +30,7 @@ public static class GameBoot
         CharacterTemplates.Register();
         BodyTemplates.Register();
         BallTemplates.Register();
+        GameTemplates.AddManager(CameraControl.AddToGameManager);
         GameTemplates.Register();
         LocalizationManager.Register();
         CourtBuilder.RegisterTemplates();

@@ -22,15 +22,8 @@ public static class MainScene
         if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;
 
-        var cam = new SceneObject("Main Camera");
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 42f;
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 200f;
-        camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
-        // Broadcast view from the near sideline, above the stands' first rows.
-        cam.transform.position = new Vector3(0f, 8.5f, -19f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 1.5f));
+        // The match camera follows the ball under the setting chosen in the options.
+        CameraControl.Instance?.Transition(UserData.camera, 0f);
 
         if (stage != null) SceneObject.Build("Players Demo", o => o.AddComponent<PlayersDemo>());
     }
