@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly LitShader shader;
     readonly GpuCache cache = new();
+    readonly ShadowPass shadows;
     DrawItem[] opaque = new DrawItem[256];
     DrawItem[] transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
@@ -34,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly Vector4[] pointPos = new Vector4[LitShader.MAX_POINT_LIGHTS];
     readonly Vector3[] pointColor = new Vector3[LitShader.MAX_POINT_LIGHTS];
+    int pointCount;
+    Vector3 keyDir, keyColor, fillDir, fillColor;
 
     // A key light from above the left shoulder of a camera behind the near baseline, and a cool fill.
     static readonly Vector3 DEFAULT_KEY_DIR = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f));
@@ -43,12 +46,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool Ok => shader.ok;
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Shadow casters drawn onto the floor in the last frame.</summary>
+    public int ShadowCastersLastFrame => shadows.CastersLastFrame;
 
     public SceneRenderer()
     {
         shader = new LitShader();
         if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
         whiteTexture = Rlgl.GetTextureIdDefault();
+        shadows = new ShadowPass(cache, whiteTexture);
     }
 
     /// <summary>
@@ -87,6 +93,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int vx = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * width), vy = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * height);
         int vw = Math.Max(1, (int)MathF.Round(Math.Clamp(r.Z, 0f, 1f) * width)), vh = Math.Max(1, (int)MathF.Round(Math.Clamp(r.W, 0f, 1f) * height));
         bool partial = vx != 0 || vy != 0 || vw != width || vh != height;
+        var view = cam.worldToCameraMatrix;
+        var viewProj = ToGl(cam);
+        PickLights();
+        // The shadow mask goes into its own target first; the screen is bound again afterwards.
+        shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
+
         Rlgl.Viewport(vx, vy, vw, vh);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         Color32 bg = cam.backgroundColor;
@@ -94,8 +106,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         if (partial) Rlgl.DisableScissorTest();
 
-        var view = cam.worldToCameraMatrix;
-        var viewProj = ToGl(cam);
         Collect(cam, view);
 
         Rlgl.EnableShader(shader.id);
@@ -107,6 +117,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+
+        // Shadows lie on the floor: after it, and under everything see-through.
+        if (shadows.HasShadows)
+        {
+            shadows.Apply(cam, viewProj, vx, vy, vw, vh);
+            Rlgl.EnableShader(shader.id);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         SortBackToFront(transparent, transparentCount);
         Rlgl.EnableColorBlend();
@@ -173,16 +191,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void SetFrameUniforms(Camera cam, Matrix4x4 viewProj)
+    /// <summary>Key and fill (the two strongest directional lights, defaults for what is missing) and the point lights.</summary>
+    void PickLights()
     {
-        Rlgl.SetUniformMatrix(shader.viewProj, viewProj);
-        int slot = 0;
-        Rlgl.SetUniform(shader.texture, &slot, UNIFORM_INT, 1);
-        var camPos = cam.transform.position;
-        Rlgl.SetUniform(shader.cameraPos, &camPos, UNIFORM_VEC3, 1);
-        var ambient = Rgb(RenderSettings.ambientLight);
-        Rlgl.SetUniform(shader.ambient, &ambient, UNIFORM_VEC3, 1);
-
         // Key and fill: the two strongest directional lights; what is missing comes from defaults.
         Light? key = null, fill = null;
         int points = 0;
@@ -204,7 +215,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 points++;
             }
         }
-        Vector3 keyDir, keyColor, fillDir, fillColor;
         if (key is not null)
         {
             keyDir = Dir(key);
@@ -227,6 +237,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             keyDir = fillDir = -Vector3.UnitY; keyColor = fillColor = Vector3.Zero;
         }
+        pointCount = points;
+    }
+
+    void SetFrameUniforms(Camera cam, Matrix4x4 viewProj)
+    {
+        Rlgl.SetUniformMatrix(shader.viewProj, viewProj);
+        int slot = 0;
+        Rlgl.SetUniform(shader.texture, &slot, UNIFORM_INT, 1);
+        var camPos = cam.transform.position;
+        Rlgl.SetUniform(shader.cameraPos, &camPos, UNIFORM_VEC3, 1);
+        var ambient = Rgb(RenderSettings.ambientLight);
+        Rlgl.SetUniform(shader.ambient, &ambient, UNIFORM_VEC3, 1);
+
+        int points = pointCount;
+        var keyDir = this.keyDir; var keyColor = this.keyColor; var fillDir = this.fillDir; var fillColor = this.fillColor;
         Rlgl.SetUniform(shader.keyDir, &keyDir, UNIFORM_VEC3, 1);
         Rlgl.SetUniform(shader.keyColor, &keyColor, UNIFORM_VEC3, 1);
         Rlgl.SetUniform(shader.fillDir, &fillDir, UNIFORM_VEC3, 1);
@@ -282,6 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        shadows.Dispose();
         cache.Dispose();
         shader.Dispose();
     }

@@ -48,6 +48,7 @@ public static class BallTemplates
         foreach (var t in ballStates) states.AddComponent(t);
         ball.fsm.SetInitialState("free");
         ball.fsm.stateChanged.AddListener(ball.NotifyBallStateChanged);
+        ShadowSetup.ForBall(o);
     });
 
     /// <summary>Orange leather with four meridian seams and the equator (the sphere's u runs round, v from pole to pole).</summary>

@@ -29,6 +29,7 @@ public static class GameBoot
         // Character first: it adds its manager beneath the match manager's template.
         CharacterTemplates.Register();
         BodyTemplates.Register();
+        ShadowSetup.Register();
         BallTemplates.Register();
         GameTemplates.AddManager(CameraControl.AddToGameManager);
         GameTemplates.Register();

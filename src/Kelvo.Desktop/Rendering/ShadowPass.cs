@@ -1,0 +1,339 @@
+namespace Kelvo.Desktop.Rendering;
+
+// Imported inside the namespace so engine and Raylib names win over same-named game types.
+using System.Numerics;
+using Kelvo.Engine;
+using Raylib_cs;
+using Mesh = Kelvo.Engine.Mesh;
+
+/// <summary>
+/// The flat shadows, in two steps. First every caster's meshes, flattened onto the shadow plane along the key
+/// light, and every shadow decal are drawn into a half-size darkness mask (the darkest wins where they overlap,
+/// so overlapping limbs, bodies and blobs darken the floor once). Then, after the opaque surfaces and before the
+/// transparent ones, one big quad on the shadow plane darkens the screen by the softened mask wherever the plane
+/// is in view: the depth test keeps it off bodies, stands and anything else above the floor, and a camera below
+/// the plane draws no shadows at all.
+/// </summary>
+internal sealed unsafe class ShadowPass : IDisposable
+{
+    const int UNIFORM_FLOAT = 0, UNIFORM_VEC2 = 1, UNIFORM_VEC3 = 2, UNIFORM_VEC4 = 3, UNIFORM_INT = 4;
+    const int GL_ONE = 1, GL_MAX = 0x8008;
+
+    const string MASK_VERTEX = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+
+        uniform mat4 u_model;
+        uniform mat4 u_shadow;      // slides points along the light onto the plane
+        uniform mat4 u_viewProj;
+        uniform float u_plane;
+        uniform vec3 u_fade;        // darkness at the plane, fade height, share left at that height
+        uniform vec4 u_texST;
+
+        out float v_strength;
+        out vec2 v_uv;
+
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * u_model;
+            float height = world.y - u_plane;
+            // Nothing under the floor throws a shadow back up onto it.
+            world.y = max(world.y, u_plane);
+            float t = u_fade.y > 0.0001 ? clamp(height / u_fade.y, 0.0, 1.0) : 1.0;
+            v_strength = u_fade.x * mix(1.0, u_fade.z, t);
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            gl_Position = (world * u_shadow) * u_viewProj;
+        }
+        """;
+
+    const string MASK_FRAGMENT = """
+        #version 330
+        in float v_strength;
+        in vec2 v_uv;
+        out vec4 fragColor;
+        uniform sampler2D u_texture;
+
+        void main()
+        {
+            float a = clamp(v_strength * texture(u_texture, v_uv).a, 0.0, 1.0);
+            fragColor = vec4(a, a, a, a);
+        }
+        """;
+
+    const string APPLY_VERTEX = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 u_model;
+        uniform mat4 u_viewProj;
+        out vec3 v_world;
+
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * u_model;
+            v_world = world.xyz;
+            gl_Position = world * u_viewProj;
+        }
+        """;
+
+    const string APPLY_FRAGMENT = """
+        #version 330
+        in vec3 v_world;
+        out vec4 fragColor;
+
+        uniform sampler2D u_mask;
+        uniform vec4 u_viewport;    // x, y, width, height in pixels
+        uniform vec3 u_color;
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_cameraFwd;
+        uniform vec2 u_blur;        // soft edge in pixels at unit view depth; 1 for an orthographic camera
+
+        void main()
+        {
+            vec2 uv = (gl_FragCoord.xy - u_viewport.xy) / u_viewport.zw;
+            float depth = u_blur.y > 0.5 ? 1.0 : max(dot(v_world - u_cameraPos, u_cameraFwd), 0.05);
+            vec2 r = vec2(clamp(u_blur.x / depth, 0.75, 14.0)) / u_viewport.zw;
+            // A small disc of taps: the soft edge keeps its width in metres whatever the distance.
+            float s = texture(u_mask, uv).r * 0.2;
+            s += (texture(u_mask, uv + vec2(r.x, 0.0)).r + texture(u_mask, uv - vec2(r.x, 0.0)).r
+                + texture(u_mask, uv + vec2(0.0, r.y)).r + texture(u_mask, uv - vec2(0.0, r.y)).r) * 0.1;
+            vec2 d = r * 0.7071;
+            s += (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
+                + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.075;
+            vec2 h = r * 0.5;
+            s += (texture(u_mask, uv + vec2(h.x, h.y * 0.3)).r + texture(u_mask, uv - vec2(h.x, h.y * 0.3)).r
+                + texture(u_mask, uv + vec2(-h.x * 0.3, h.y)).r + texture(u_mask, uv - vec2(-h.x * 0.3, h.y)).r) * 0.025;
+            if (s < 0.003) discard;
+            fragColor = vec4(u_color, clamp(s, 0.0, 1.0));
+        }
+        """;
+
+    readonly Shader maskShader, applyShader;
+    readonly int mModel, mShadow, mViewProj, mPlane, mFade, mTexST, mTexture;
+    readonly int aModel, aViewProj, aMask, aViewport, aColor, aCameraPos, aCameraFwd, aBlur;
+    public readonly bool ok;
+
+    readonly GpuCache cache;
+    readonly uint whiteTexture;
+    readonly List<MeshRenderer> casters = new(256);
+    readonly Mesh plane = Primitives.Plane(1f, 1f, 1);
+    RenderTexture2D mask;
+    int maskWidth, maskHeight;
+    bool maskReady;
+    bool warned;
+
+    /// <summary>Whether the mask holds something to lay on the floor this frame.</summary>
+    public bool HasShadows { get; private set; }
+    public int CastersLastFrame { get; private set; }
+
+    public ShadowPass(GpuCache cache, uint whiteTexture)
+    {
+        this.cache = cache;
+        this.whiteTexture = whiteTexture;
+        maskShader = Raylib.LoadShaderFromMemory(MASK_VERTEX, MASK_FRAGMENT);
+        applyShader = Raylib.LoadShaderFromMemory(APPLY_VERTEX, APPLY_FRAGMENT);
+        uint def = Rlgl.GetShaderIdDefault();
+        ok = maskShader.Id != 0 && maskShader.Id != def && applyShader.Id != 0 && applyShader.Id != def;
+        if (!ok)
+        {
+            Log.Warning("the shadow shaders did not compile; the floor shows no shadows");
+            return;
+        }
+        mModel = Raylib.GetShaderLocation(maskShader, "u_model");
+        mShadow = Raylib.GetShaderLocation(maskShader, "u_shadow");
+        mViewProj = Raylib.GetShaderLocation(maskShader, "u_viewProj");
+        mPlane = Raylib.GetShaderLocation(maskShader, "u_plane");
+        mFade = Raylib.GetShaderLocation(maskShader, "u_fade");
+        mTexST = Raylib.GetShaderLocation(maskShader, "u_texST");
+        mTexture = Raylib.GetShaderLocation(maskShader, "u_texture");
+        aModel = Raylib.GetShaderLocation(applyShader, "u_model");
+        aViewProj = Raylib.GetShaderLocation(applyShader, "u_viewProj");
+        aMask = Raylib.GetShaderLocation(applyShader, "u_mask");
+        aViewport = Raylib.GetShaderLocation(applyShader, "u_viewport");
+        aColor = Raylib.GetShaderLocation(applyShader, "u_color");
+        aCameraPos = Raylib.GetShaderLocation(applyShader, "u_cameraPos");
+        aCameraFwd = Raylib.GetShaderLocation(applyShader, "u_cameraFwd");
+        aBlur = Raylib.GetShaderLocation(applyShader, "u_blur");
+    }
+
+    /// <summary>
+    /// Draws the darkness mask for <paramref name="cam"/> with its viewport of <paramref name="vw"/> × <paramref name="vh"/>
+    /// pixels and light travelling along <paramref name="keyDir"/>. Leaves the default framebuffer bound.
+    /// </summary>
+    public void DrawMask(Camera cam, Matrix4x4 viewProj, Vector3 keyDir, int vw, int vh)
+    {
+        HasShadows = false;
+        CastersLastFrame = 0;
+        if (!ok || !ShadowSettings.enabled) return;
+        float h = ShadowSettings.planeHeight;
+        if (cam.transform.position.Y <= h) return;
+        var registryCasters = ShadowRegistry.Casters;
+        var decals = ShadowRegistry.Decals;
+        if (registryCasters.Count == 0 && decals.Count == 0) return;
+        bool cast = PlanarShadow.CastDirection(keyDir, ShadowSettings.minLightElevation, out var castDir);
+        PlanarShadow.ShadowMatrix(castDir, h, out var shadowMatrix);
+        PlanarShadow.ShadowMatrix(-Vector3.UnitY, h, out var downMatrix);
+        if (!EnsureMask(Math.Max(1, vw / 2), Math.Max(1, vh / 2))) return;
+
+        // Raylib flushes its batch on a blend change and unbinds the shader doing so: blend first, shader after.
+        Rlgl.SetBlendFactors(GL_ONE, GL_ONE, GL_MAX);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        Rlgl.EnableFramebuffer(mask.Id);
+        Rlgl.Viewport(0, 0, maskWidth, maskHeight);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(maskShader.Id);
+        Rlgl.SetUniformMatrix(mViewProj, viewProj);
+        Rlgl.SetUniform(mPlane, &h, UNIFORM_FLOAT, 1);
+        int slot = 0;
+        Rlgl.SetUniform(mTexture, &slot, UNIFORM_INT, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        // Flattening can turn a triangle over: draw both windings.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+
+        int drawn = 0;
+        if (cast)
+        {
+            Rlgl.SetUniformMatrix(mShadow, shadowMatrix);
+            var st = new Vector4(1f, 1f, 0f, 0f);
+            Rlgl.SetUniform(mTexST, &st, UNIFORM_VEC4, 1);
+            Rlgl.EnableTexture(whiteTexture);
+            for (int i = 0; i < registryCasters.Count; i++)
+            {
+                var c = registryCasters[i];
+                if (!c.isActiveAndEnabled || c.opacity <= 0f) continue;
+                var fade = new Vector3(Math.Clamp(c.opacity, 0f, 1f), c.fadeHeight, c.fadeTo);
+                Rlgl.SetUniform(mFade, &fade, UNIFORM_VEC3, 1);
+                casters.Clear();
+                c.CollectCasters(casters);
+                for (int k = 0; k < casters.Count; k++)
+                {
+                    var r = casters[k];
+                    var g = cache.Get(r.mesh!);
+                    if (g.Empty) continue;
+                    Rlgl.SetUniformMatrix(mModel, r.transform.localToWorldMatrix);
+                    DrawMesh(g);
+                    drawn++;
+                }
+                CastersLastFrame++;
+            }
+            casters.Clear();
+        }
+
+        Rlgl.SetUniformMatrix(mShadow, downMatrix);
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (!d.isActiveAndEnabled || d.mesh is null || d.material is null) continue;
+            var mat = d.material;
+            float alpha = Math.Clamp(mat.color.a, 0f, 1f);
+            if (alpha <= 0f) continue;
+            var g = cache.Get(d.mesh);
+            if (g.Empty) continue;
+            var fade = new Vector3(alpha, 0f, 1f);
+            Rlgl.SetUniform(mFade, &fade, UNIFORM_VEC3, 1);
+            var st = new Vector4(mat.mainTextureScale.X, mat.mainTextureScale.Y, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+            Rlgl.SetUniform(mTexST, &st, UNIFORM_VEC4, 1);
+            uint tex = cache.Get(mat.mainTexture);
+            Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
+            Rlgl.SetUniformMatrix(mModel, d.transform.localToWorldMatrix);
+            DrawMesh(g);
+            drawn++;
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        // A screen cleared with the depth mask off keeps last frame's depth.
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableFramebuffer();
+        HasShadows = drawn > 0;
+    }
+
+    /// <summary>
+    /// Lays the softened mask onto the shadow plane in the current framebuffer (viewport <paramref name="vx"/>,
+    /// <paramref name="vy"/>, <paramref name="vw"/>, <paramref name="vh"/>). Expects the opaque surfaces drawn,
+    /// depth test on; leaves blending on and the depth mask off.
+    /// </summary>
+    public void Apply(Camera cam, Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
+    {
+        if (!HasShadows) return;
+        float h = ShadowSettings.planeHeight, e = MathF.Max(1f, ShadowSettings.extent);
+        var g = cache.Get(plane);
+        if (g.Empty) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableShader(applyShader.Id);
+        var model = Matrix4x4.CreateScale(2f * e, 1f, 2f * e) * Matrix4x4.CreateTranslation(0f, h, 0f);
+        Rlgl.SetUniformMatrix(aModel, model);
+        Rlgl.SetUniformMatrix(aViewProj, viewProj);
+        int slot = 0;
+        Rlgl.SetUniform(aMask, &slot, UNIFORM_INT, 1);
+        var viewport = new Vector4(vx, vy, vw, vh);
+        Rlgl.SetUniform(aViewport, &viewport, UNIFORM_VEC4, 1);
+        var c = ShadowSettings.color;
+        var color = new Vector3(c.r, c.g, c.b);
+        Rlgl.SetUniform(aColor, &color, UNIFORM_VEC3, 1);
+        var camPos = cam.transform.position;
+        Rlgl.SetUniform(aCameraPos, &camPos, UNIFORM_VEC3, 1);
+        var fwd = cam.transform.forward;
+        Rlgl.SetUniform(aCameraFwd, &fwd, UNIFORM_VEC3, 1);
+        // Pixels one metre covers at unit depth: the focal length in pixels.
+        float focal = cam.orthographic
+            ? vh / (2f * MathF.Max(1e-3f, cam.orthographicSize))
+            : vh / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
+        var blur = new Vector2(MathF.Max(0f, ShadowSettings.softness) * focal, cam.orthographic ? 1f : 0f);
+        Rlgl.SetUniform(aBlur, &blur, UNIFORM_VEC2, 1);
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(mask.Texture.Id);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        DrawMesh(g);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawMesh(GpuMesh g)
+    {
+        Rlgl.EnableVertexArray(g.vao);
+        if (g.Indexed) Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
+        else Rlgl.DrawVertexArray(0, g.vertexCount);
+    }
+
+    bool EnsureMask(int w, int h)
+    {
+        if (maskReady && w == maskWidth && h == maskHeight) return true;
+        if (maskReady) Raylib.UnloadRenderTexture(mask);
+        maskReady = false;
+        mask = Raylib.LoadRenderTexture(w, h);
+        if (mask.Id == 0 || mask.Texture.Id == 0)
+        {
+            if (!warned) Log.Warning("could not make the {0}×{1} shadow mask; the floor shows no shadows", w, h);
+            warned = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(mask.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(mask.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        maskWidth = w;
+        maskHeight = h;
+        maskReady = true;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (maskReady) Raylib.UnloadRenderTexture(mask);
+        maskReady = false;
+        uint def = Rlgl.GetShaderIdDefault();
+        if (maskShader.Id != 0 && maskShader.Id != def) Raylib.UnloadShader(maskShader);
+        if (applyShader.Id != 0 && applyShader.Id != def) Raylib.UnloadShader(applyShader);
+    }
+}
