@@ -171,7 +171,7 @@ public sealed class CameraControl : GMSingleton<CameraControl>
     static void Smooth(Transform? node, Vector3 to, ref Vector3 velocity, float dt)
     {
         if (node == null) return;
-        node.position = CameraMath.SmoothDamp(node.position, to, ref velocity, SMOOTH_TIME, dt);
+        node.position = V3.SmoothDamp(node.position, to, ref velocity, SMOOTH_TIME, dt);
     }
 
     // ---- the rig ----

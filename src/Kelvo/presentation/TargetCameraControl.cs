@@ -186,7 +186,7 @@ public sealed class TargetCameraControl : Component
 
         var node = pivotNode;
         node.position = smoothDamp
-            ? CameraMath.SmoothDamp(node.position, targetPos, ref pivotVelocity, smoothTime, deltaTime, maxSpeed)
+            ? V3.SmoothDamp(node.position, targetPos, ref pivotVelocity, smoothTime, deltaTime, maxSpeed)
             : targetPos;
 
         if (zoomPending)
@@ -234,32 +234,6 @@ public sealed class TargetCameraControl : Component
 /// <summary>Small maths of the camera rig.</summary>
 public static class CameraMath
 {
-    /// <summary>A critically damped spring toward <paramref name="target"/>, its speed capped at <paramref name="maxSpeed"/>.</summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
-    {
-        if (deltaTime <= 0f) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var original = target;
-        float maxChange = maxSpeed * smoothTime;
-        float len = change.Length();
-        if (len > maxChange && len > 0f) change *= maxChange / len;
-        target = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        // Never overshoot the goal.
-        if (Vector3.Dot(original - current, output - original) > 0f)
-        {
-            output = original;
-            velocity = Vector3.Zero;
-        }
-        return output;
-    }
-
     /// <summary>Normalised, unclamped component-wise blend of two rotations (shortest way round).</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
     {
