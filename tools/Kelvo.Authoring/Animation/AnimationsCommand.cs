@@ -106,13 +106,9 @@ public sealed class AnimationsCommand : IAuthoringCommand
 
     static void Write(string path, string text) => File.WriteAllText(path, text + "\n");
 
-    /// <summary>
-    /// Moves a body at <paramref name="speed"/> in direction <paramref name="angle"/> (as the game's motor does) while its
-    /// animator plays <paramref name="state"/> at the game's rate, and returns the fastest horizontal speed of a
-    /// foot while its sole is on the floor (median over the frames of each contact), and the share of frames
-    /// with some foot down.
-    /// </summary>
-    public static (float slide, float contactPercent) FootSlide(string state, float angle, float speed, float seconds = 3f)
+    /// <summary>A fresh world with one rig playing <paramref name="state"/> at the game's rate, its blend fed a
+    /// motion of <paramref name="speed"/> towards <paramref name="angle"/>; stepped by hand.</summary>
+    static (SceneObject holder, CharacterRig rig, Animator anim, Vector3 direction) MovingRig(string state, float angle, float speed)
     {
         World.Reset();
         var holder = new SceneObject("holder");
@@ -125,6 +121,18 @@ public sealed class AnimationsCommand : IAuthoringCommand
         var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
         anim.SetFloat("velocity.x", dir.X * speed);
         anim.SetFloat("velocity.z", dir.Z * speed);
+        return (holder, rig, anim, dir);
+    }
+
+    /// <summary>
+    /// Moves a body at <paramref name="speed"/> in direction <paramref name="angle"/> (as the game's motor does) while its
+    /// animator plays <paramref name="state"/> at the game's rate, and returns the fastest horizontal speed of a
+    /// foot while its sole is on the floor (median over the frames of each contact), and the share of frames
+    /// with some foot down.
+    /// </summary>
+    public static (float slide, float contactPercent) FootSlide(string state, float angle, float speed, float seconds = 3f)
+    {
+        var (holder, rig, anim, dir) = MovingRig(state, angle, speed);
         const float dt = 1f / 120f;
         var feet = new[] { (rig.GetBone("rfoot.nub")!, rig.GetBone("ORG-foot.R")!), (rig.GetBone("lfoot.nub")!, rig.GetBone("ORG-foot.L")!) };
         // per foot, per sole point (heel, toe tip): where it was last frame if it was on the floor then
@@ -215,17 +223,7 @@ public sealed class AnimationsCommand : IAuthoringCommand
             for (int r = 0; r < count; r++)
             {
                 var (title, state, angle, speed, yaw) = rows[sheet * perSheet + r];
-                World.Reset();
-                var holder = new SceneObject("holder");
-                var rig = CharacterRig.Load(holder.transform);
-                var anim = rig.animator!;
-                anim.autoUpdate = false;
-                anim.speed = Cycles.PLAYBACK;
-                anim.Play(state, 0);
-                float a = angle * Mathf.Deg2Rad;
-                var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                anim.SetFloat("velocity.x", d.X * speed);
-                anim.SetFloat("velocity.z", d.Z * speed);
+                var (holder, rig, anim, d) = MovingRig(state, angle, speed);
                 const float dt = 1f / 120f;
                 for (int k = 0; k < 120; k++) { holder.transform.position += d * speed * dt; anim.Evaluate(dt); }
                 float len = anim.GetCurrentAnimatorStateInfo(0).length / Cycles.PLAYBACK;
