@@ -100,18 +100,12 @@ public static class AnimationAssets
 
     public static Avatar? LoadAvatar(string path)
     {
-        if (avatars.TryGetValue(path, out var a)) return a;
-        a = Avatar.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.SkeletonData), path);
-        avatars[path] = a;
-        return a;
+        return Cached(avatars, path, static p => Avatar.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.SkeletonData), p));
     }
 
     public static AnimationClip? LoadClip(string path)
     {
-        if (clips.TryGetValue(path, out var c)) return c;
-        c = AnimationClip.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.ClipData), path);
-        clips[path] = c;
-        return c;
+        return Cached(clips, path, static p => AnimationClip.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.ClipData), p));
     }
 
     /// <summary>A controller and the clips it names (files CLIP.clip.json in the controller's folder).</summary>
@@ -132,9 +126,15 @@ public static class AnimationAssets
 
     public static BodyAsset? LoadBody(string path)
     {
-        if (bodies.TryGetValue(path, out var b)) return b;
-        b = BodyAsset.FromData(AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.BodyData), path);
-        bodies[path] = b;
-        return b;
+        return Cached(bodies, path, static p => BodyAsset.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.BodyData), p));
+    }
+
+    /// <summary>Loads a path once; a failed load (null) is remembered too.</summary>
+    static T? Cached<T>(Dictionary<string, T?> cache, string path, Func<string, T?> load) where T : class
+    {
+        if (cache.TryGetValue(path, out var hit)) return hit;
+        var loaded = load(path);
+        cache[path] = loaded;
+        return loaded;
     }
 }
