@@ -38,7 +38,7 @@ public static class Program
     {
         if (o.screenshot is not null) Log.Warning("--screenshot needs a window; no picture is taken when headless");
         GameBoot.Start(Boot(o));
-        for (int frame = 1; o.frames == 0 || frame <= o.frames; frame++)
+        for (int frame = 1; (o.frames == 0 || frame <= o.frames) && !Application.QuitRequested; frame++)
         {
             script?.Feed(frame);
             World.Step(FIXED_FRAME);

@@ -24,6 +24,7 @@ internal static class WindowApp
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
 
+        Application.Host = new DesktopHost();
         var renderer = new SceneRenderer();
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) AudioRegistry.Backend = audio;
@@ -48,7 +49,7 @@ internal static class WindowApp
         // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
         // moment of the game on any machine; otherwise the game follows the display's clock.
         bool frameLocked = o.frames > 0 || script is not null;
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
@@ -90,5 +91,12 @@ internal static class WindowApp
             Log.Error("could not write the screenshot {0}: {1}", path, e.Message);
             return false;
         }
+    }
+
+    /// <summary>Quit ends the loop after the frame (the loop reads <see cref="Application.QuitRequested"/>); links open in the browser.</summary>
+    sealed class DesktopHost : IApplicationHost
+    {
+        public void Quit() { }
+        public void OpenUrl(string url) => Raylib.OpenURL(url);
     }
 }

@@ -46,6 +46,7 @@ public static class World
         GameClock.Reset();
         RenderRegistry.Reset();
         AudioRegistry.Reset();
+        Application.Reset();
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> wall-clock seconds.</summary>

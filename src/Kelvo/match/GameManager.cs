@@ -22,8 +22,6 @@ public sealed class GameManager : Component
 
     /// <summary>Opens a page by name (installed by the interface manager once it exists).</summary>
     public static Action<string>? OpenStartPage;
-    /// <summary>Asks the program to end (the desktop installs its own).</summary>
-    public static Action? QuitRequested;
 
     public static GameManager? Instance
     {
@@ -81,7 +79,8 @@ public sealed class GameManager : Component
         fsm != null && fsm == fsmFreestyle ? Mode.FREESTYLE :
         fsm != null && fsm == fsm5on5 ? Mode.TOURNAMENT : Mode.NONE;
 
-    public void QuitGame() => QuitRequested?.Invoke();
+    /// <summary>Ends the program (the window closes, a headless run exits 0).</summary>
+    public void QuitGame() => Application.Quit();
 
     GameState? CurrentState => fsm != null ? fsm.currentState as GameState : null;
 
