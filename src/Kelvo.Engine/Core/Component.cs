@@ -49,6 +49,12 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledSelf && owner != null && !IsDestroyed && owner.activeInHierarchy;
 
+    /// <summary>
+    /// Where this component's hooks run within a pass: lower orders first, equal orders in scene order
+    /// (depth first, child order, component order). Default 0.
+    /// </summary>
+    public virtual int executionOrder => 0;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

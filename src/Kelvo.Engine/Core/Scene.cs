@@ -42,6 +42,48 @@ internal sealed class Scene
         dirty = false;
         updateList.Clear(); fixedList.Clear(); lateList.Clear(); triggerList.Clear();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        SortByOrder(updateList); SortByOrder(fixedList); SortByOrder(lateList);
+    }
+
+    Component[] scratch = new Component[256];
+    int[] keys = new int[256], scratchKeys = new int[256];
+
+    /// <summary>Stable sort by execution order (a bottom-up merge sort over reused buffers: no allocation once grown).</summary>
+    void SortByOrder(List<Component> list)
+    {
+        int n = list.Count;
+        if (n < 2) return;
+        if (keys.Length < n)
+        {
+            int size = Math.Max(n, keys.Length * 2);
+            scratch = new Component[size]; keys = new int[size]; scratchKeys = new int[size];
+        }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = list[i].executionOrder;
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+        }
+        if (sorted) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi)
+                {
+                    // "<=" keeps equal keys in their scene order.
+                    if (keys[a] <= keys[b]) { scratch[k] = items[a]; scratchKeys[k++] = keys[a++]; }
+                    else { scratch[k] = items[b]; scratchKeys[k++] = keys[b++]; }
+                }
+                while (a < mid) { scratch[k] = items[a]; scratchKeys[k++] = keys[a++]; }
+                while (b < hi) { scratch[k] = items[b]; scratchKeys[k++] = keys[b++]; }
+            }
+            for (int i = 0; i < n; i++) { items[i] = scratch[i]; keys[i] = scratchKeys[i]; }
+        }
+        Array.Clear(scratch, 0, n);
     }
 
     void Collect(SceneObject o)

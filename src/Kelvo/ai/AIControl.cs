@@ -8,5 +8,7 @@ namespace Kelvo;
 /// </summary>
 public partial class AIControl : Component
 {
+    public override int executionOrder => ExecutionOrder.CONTROL;
+
     public enum Difficulty { EASY = 0, NORMAL = 1, HARD = 2 }
 }

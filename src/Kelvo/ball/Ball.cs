@@ -10,6 +10,8 @@ namespace Kelvo;
 /// </summary>
 public partial class Ball : Component
 {
+    public override int executionOrder => ExecutionOrder.BALL;
+
     /// <summary>Anchor on the owner's body that holds the ball.</summary>
     public enum ParentID { NONE = 0, RBALL = 1, LBALL = 2, RHAND = 3, LHAND = 4 }
 
@@ -281,6 +283,8 @@ public partial class Ball : Component
 /// <summary>Base of the ball's states: each places the ball itself while it is current.</summary>
 public abstract class BallState : FSMState
 {
+    public override int executionOrder => ExecutionOrder.BALL;
+
     Ball? _ball;
     Stage? _stage;
 

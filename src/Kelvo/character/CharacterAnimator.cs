@@ -11,6 +11,8 @@ namespace Kelvo;
 /// </summary>
 public sealed class CharacterAnimator : Component
 {
+    public override int executionOrder => ExecutionOrder.ANIMATOR;
+
     public const int NUM_LAYERS = 3;
     /// <summary>What each layer is playing, as started through this wrapper.</summary>
     public AnimState[] currentStates =

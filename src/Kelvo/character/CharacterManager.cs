@@ -10,6 +10,8 @@ namespace Kelvo;
 /// </summary>
 public sealed class CharacterManager : GMSingleton<CharacterManager>
 {
+    public override int executionOrder => ExecutionOrder.REGISTRY;
+
     /// <summary>Extra distance beyond both radii within which two players count as neighbours, metres.</summary>
     public const float NEARBY_MARGIN = 1.0f;
 

@@ -21,6 +21,8 @@ public interface IRootMotion
 /// </summary>
 public sealed class CharacterMotor : Component
 {
+    public override int executionOrder => ExecutionOrder.MOTOR;
+
     public enum CollisionType { NONE = 0, CLAMP_MOVE = 1, PUSH = 2, RESOLVE_AFTER = 3 }
 
     public const float ACCELERATION = 40f;

@@ -8,6 +8,8 @@ namespace Kelvo;
 /// </summary>
 public partial class UserControl : Component
 {
+    public override int executionOrder => ExecutionOrder.CONTROL;
+
     Character? _character;
 
     public Character? character => Component.Exists(_character) ? _character : (_character = GetComponent<Character>());

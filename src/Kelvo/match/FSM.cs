@@ -33,6 +33,8 @@ public sealed class FSMEvent
 /// </summary>
 public sealed class FSM : Component
 {
+    public override int executionOrder => ExecutionOrder.STATE;
+
     Dictionary<string, FSMState>? _states;
 
     /// <summary>The current state (read by owners to forward notifications). Its initial value is set when the object is built.</summary>
@@ -127,6 +129,8 @@ public sealed class FSM : Component
 /// </summary>
 public abstract class FSMState : Component
 {
+    public override int executionOrder => ExecutionOrder.STATE;
+
     FSM? _fsm;
 
     /// <summary>Game time at which the state was last entered.</summary>

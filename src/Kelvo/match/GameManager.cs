@@ -9,6 +9,8 @@ namespace Kelvo;
 /// </summary>
 public sealed class GameManager : Component
 {
+    public override int executionOrder => ExecutionOrder.STATE;
+
     public enum Mode { NONE = 0, FREESTYLE = 1, TOURNAMENT = 2 }
 
     static GameManager? instance;

@@ -18,6 +18,8 @@ public interface IShotProgress
 /// </summary>
 public sealed class CameraControl : GMSingleton<CameraControl>
 {
+    public override int executionOrder => ExecutionOrder.CAMERA;
+
     public const string OBJECT_NAME = "CameraControl";
     public const float SMOOTH_TIME = 0.1f;
 

@@ -103,6 +103,8 @@ public sealed class CameraShakeInstance
 /// </summary>
 public sealed class CameraShaker : Component
 {
+    public override int executionOrder => ExecutionOrder.CAMERA;
+
     public const int MAX_SHAKES = 8;
     readonly CameraShakeInstance[] pool = new CameraShakeInstance[MAX_SHAKES];
     /// <summary>Offsets written in the last frame (position metres, rotation degrees).</summary>

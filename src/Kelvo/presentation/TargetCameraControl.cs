@@ -11,6 +11,8 @@ namespace Kelvo;
 /// </summary>
 public sealed class TargetCameraControl : Component
 {
+    public override int executionOrder => ExecutionOrder.CAMERA;
+
     /// <summary>One named framing of the court.</summary>
     public sealed class Setting
     {

@@ -10,6 +10,8 @@ namespace GOBT;
 /// </summary>
 public sealed class Blackboard : Component
 {
+    public override int executionOrder => Kelvo.ExecutionOrder.CONTROL;
+
     public enum Type { ADD = 0, REMOVE = 1, CHANGE = 2 }
 
     public readonly record struct Notification(string key, Type type, object? value);

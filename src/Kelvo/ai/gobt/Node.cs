@@ -21,6 +21,8 @@ public sealed class AuthoredAttribute : Attribute { }
 /// </summary>
 public abstract class Node : Component
 {
+    public override int executionOrder => Kelvo.ExecutionOrder.CONTROL;
+
     public enum Result { RUNNING = 0, SUCCEEDED = 1, FAILED = 2, ABORTED = 3 }
 
     /// <summary>Upper bound on the child executions of one looping node inside one update.</summary>
