@@ -34,25 +34,11 @@ public partial class Ball : Component
     /// <summary>The normal trail and the trail of three-point shots (switched on and off with their objects).</summary>
     public SceneObject? trail, trail_3shoot;
 
-    /// <summary>Plays the flash effect of an object (installed by the flash effect); the ball flashes itself and its new owners.</summary>
-    public static Action<SceneObject>? Flash;
-
     /// <summary>Where the ball goes back to when it leaves its owner's hand.</summary>
     Transform? homeParent;
     BSFree? _free;
     BSOwned? _owned;
     BSPass? _pass;
-
-    static readonly Func<Ball, Character?> ownerOf = b => b.owner;
-    static readonly Func<Ball, float, Vector3> predictionOf = (b, dt) => b.PredictPosition(dt);
-
-    static Ball() => InstallHooks();
-
-    static void InstallHooks()
-    {
-        Character.BallOwner = ownerOf;
-        CharacterModel.BallPrediction = predictionOf;
-    }
 
     /// <summary>The scene's ball: found in the scene, else built from the template "Ball".</summary>
     public static Ball? Instance
@@ -69,7 +55,6 @@ public partial class Ball : Component
     protected override void Awake()
     {
         if (!Component.Exists(instance)) instance = this;
-        InstallHooks();
         lastPos = transform.position;
         homeParent = transform.parent;
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
@@ -238,7 +223,7 @@ public partial class Ball : Component
         bool loose = looseball;
         if (loose != lastLooseball)
         {
-            Flash?.Invoke(sceneObject);
+            FlashEffect.PlayOn(sceneObject);
             NotifyLooseballChanged();
             lastLooseball = loose;
         }
@@ -278,61 +263,4 @@ public partial class Ball : Component
     {
         if (fsm?.currentState is BallState bs) bs.OnGameStateChanged(state);
     }
-}
-
-/// <summary>Base of the ball's states: each places the ball itself while it is current.</summary>
-public abstract class BallState : FSMState
-{
-    public override int executionOrder => ExecutionOrder.BALL;
-
-    Ball? _ball;
-    Stage? _stage;
-
-    /// <summary>The ball this state belongs to (on the machine's object or above it).</summary>
-    public Ball ball => _ball != null && !_ball.IsDestroyed ? _ball : (_ball = GetComponentInParent<Ball>()!);
-
-    /// <summary>The court, when there is one.</summary>
-    public Stage? stage
-    {
-        get
-        {
-            if (Component.Exists(_stage)) return _stage;
-            _stage = World.FindObjectOfType<Stage>(includeInactive: true);
-            if (_stage == null && Templates.Has("Stage")) _stage = Stage.Instance;
-            return _stage;
-        }
-    }
-
-    public virtual bool looseball => false;
-
-    public virtual void OnGameStateChanged(GameState? state) { }
-
-    /// <summary>Where the ball will be after <paramref name="deltaTime"/> seconds; by default where it is.</summary>
-    public virtual Vector3 PredictPosition(float deltaTime) => ball.transform.position;
-
-    /// <summary>A free-moving position kept on court (when there is a court).</summary>
-    protected Vector3 Bound(Vector3 p, Vector3 prevPos)
-    {
-        var s = stage;
-        return s != null ? s.Bound(p, prevPos, false) : p;
-    }
-}
-
-/// <summary>An authored ball flight and its named events ("goalin", "rim_collision" …).</summary>
-public partial class BallAnimation
-{
-    public sealed class Event
-    {
-        public string name = "";
-        public float time;
-        public override string ToString() => $"{name}@{time:0.00}";
-    }
-}
-
-/// <summary>Loads every authored shot trajectory once (touched at start-up so the first shot does not wait).</summary>
-public partial class AnimationManager
-{
-    static AnimationManager? instance;
-    public static AnimationManager Instance => instance ??= new AnimationManager();
-    public static void Touch() => _ = Instance;
 }

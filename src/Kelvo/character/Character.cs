@@ -50,12 +50,6 @@ public partial class Character : Component
     AIControl? _aiControl;
     bool warnedNoRecord;
 
-    /// <summary>Who holds the ball while the ball is in "owned" (installed by the ball once it carries an owner).</summary>
-    public static Func<Ball, Character?>? BallOwner;
-
-    /// <summary>Starts the pass action of a passer towards a receiver (installed by the pass action).</summary>
-    public static Action<Character, Character?>? StartPass;
-
     static readonly CharacterStats fallbackStats = new();
     static readonly WaitForSeconds chaseInterval = new(0.5f);
 
@@ -105,9 +99,7 @@ public partial class Character : Component
         get
         {
             var b = Ball.Instance;
-            if (b == null || b.fsm == null || !b.fsm.IsCurrentState("owned")) return false;
-            var owner = BallOwner;
-            return owner != null && owner(b) == this;
+            return b != null && b.owner == this;
         }
     }
 
@@ -333,10 +325,53 @@ public partial class Character : Component
             return false;
         }
         if (!Component.Exists(receiver)) receiver = AllyInMinAngle(null);
-        var start = StartPass;
-        if (start != null) start(this, receiver);
-        else Log.Warning("can't pass: no pass action on {0}", name);
+        StartPassAction(receiver);
         return true;
+    }
+
+    /// <summary>Hands over to the pass action, which throws the ball at its release moment.</summary>
+    void StartPassAction(Character? receiver)
+    {
+        // The throwing actions come with the ball-handling states; until then a pass has nobody to throw it.
+        Log.Warning("can't pass: no pass action on {0}", name);
+    }
+
+    // ---- receiving ----
+
+    /// <summary>How fast this player runs to meet a pass (m/s): three quarters of his run speed.</summary>
+    public float receiveSpeed => stats.runVelocity * 0.75f;
+
+    /// <summary>The highest ball this player catches (m): 2 m for a body of scale 1.</summary>
+    public float ballHeightMax => 2f * (Component.Exists(model) ? model.scale : 1f);
+
+    /// <summary>Where and when the pass being met arrives (set when a pass is accepted).</summary>
+    public float receiveTargetTime;
+    public Vector3 receiveTargetPos;
+
+    /// <summary>
+    /// The ball's pass state asks the receiver of an ordinary pass to come and meet it: accepted only while he
+    /// moves, guards or boxes out and has a "receive" action; then he switches to it. Returns whether he did.
+    /// </summary>
+    public bool ProcessReceive(float targetTime, Vector3 targetPos) => AcceptPass("receive", targetTime, targetPos);
+
+    /// <summary>The same for an alley-oop, met by the "alleyoop_receive" action.</summary>
+    public bool ProcessAlleyoopReceive(float targetTime, Vector3 targetPos) => AcceptPass("alleyoop_receive", targetTime, targetPos);
+
+    bool AcceptPass(string stateID, float targetTime, Vector3 targetPos)
+    {
+        if (!Component.Exists(fsm) || !fsm!.states.ContainsKey(stateID)) return false;
+        var current = fsm.currentStateID;
+        if (current != "move" && current != "defstance" && current != "boxout") return false;
+        receiveTargetTime = targetTime;
+        receiveTargetPos = targetPos;
+        fsm.Transition(stateID);
+        return true;
+    }
+
+    /// <summary>A new possession may dribble again: the ball calls this on every new holder.</summary>
+    public void ClearDribbled()
+    {
+        // The "dribbled" flag belongs to the dribble action, which comes with the ball-handling states.
     }
 
     /// <summary>

@@ -24,11 +24,12 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
     /// <summary>The aimed pass receiver. Kept after its player is destroyed (then it counts as absent).</summary>
     public Character? nextUser;
 
-    /// <summary>The referee's character (installed by the referee); never listed among the players.</summary>
-    public static Func<Character?>? RefereeLookup;
+    static Character? _referee;
 
-    /// <summary>Told of every created player, after it is listed (the radar first, then the scoreboard).</summary>
-    public static Action<Character>? CharacterCreated;
+    static CharacterManager() => World.Resetting += () => _referee = null;
+
+    /// <summary>Makes <paramref name="character"/> the referee (the referee's template does it); he is never listed among the players.</summary>
+    public static void SetReferee(Character? character) => _referee = character;
 
     // Per-frame scratch of the pair test, grown when the list grows.
     Vector3[] pairPos = new Vector3[16];
@@ -39,7 +40,7 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
     {
         get
         {
-            var r = RefereeLookup?.Invoke();
+            var r = _referee;
             return Component.Exists(r) ? r : null;
         }
     }
@@ -82,8 +83,14 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
         var ai = c.aiControl;
         if (ai != null) ai.Init(brainTemplate ?? defaultBrainTemplate, difficulty);
         list.Add(c);
-        CharacterCreated?.Invoke(c);
+        Announce(c);
         return c;
+    }
+
+    /// <summary>Tells the court awareness and then the scoreboard of a new listed player.</summary>
+    static void Announce(Character c)
+    {
+        // Neither keeps per-player records yet; the radar and the box score join here when they do.
     }
 
     public void Destroy(Character? character)

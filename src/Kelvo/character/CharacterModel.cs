@@ -36,15 +36,6 @@ public sealed class CharacterModel : Component, IAnimationEventListener
     /// <summary>Where a toe tip is made on its toe bone when the skeleton has none.</summary>
     public static readonly Vector3 TOE_NUB_POSITION = new(0f, 0.11f, -0.02f);
 
-    /// <summary>
-    /// Dresses a body for a side (the uniform maker installs itself here); without it the body is tinted in the
-    /// team's colours by <see cref="ApplyTeamColors"/>.
-    /// </summary>
-    public static Action<CharacterModel, MatchTeam>? Dress;
-
-    /// <summary>Where the ball will be after some seconds (the ball installs it); without it, where it is now.</summary>
-    public static Func<Ball, float, Vector3>? BallPrediction;
-
     HashSet<string>? unknownEvents;
 
     /// <summary>The model's uniform scale.</summary>
@@ -81,10 +72,11 @@ public sealed class CharacterModel : Component, IAnimationEventListener
         if (!Component.Exists(character)) return;
         ApplyHeight();
         if (character!.matchTeam == MatchTeam.NONE) return;
-        var dress = Dress;
-        if (dress != null) dress(this, character.matchTeam);
-        else ApplyTeamColors(character.matchTeam);
+        Dress(character.matchTeam);
     }
+
+    /// <summary>Dresses the body for a side: tinted in the team's colours until the uniforms are made from costume parts.</summary>
+    public void Dress(MatchTeam team) => ApplyTeamColors(team);
 
     void CreateSlots()
     {
@@ -195,8 +187,7 @@ public sealed class CharacterModel : Component, IAnimationEventListener
     {
         var b = Ball.Instance;
         if (b == null) return float.MaxValue;
-        var predict = BallPrediction;
-        return DistanceFromBody(predict != null ? predict(b, dt) : b.transform.position);
+        return DistanceFromBody(b.PredictPosition(dt));
     }
 
     /// <summary>Distance from a point to the head-to-hips segment.</summary>

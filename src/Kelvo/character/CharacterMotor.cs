@@ -30,14 +30,8 @@ public sealed class CharacterMotor : Component
     public const float SAMPLE_VELOCITY_INTERVAL = 0.1f;
     public const float MAX_VELOCITY = 6f;
 
-    /// <summary>
-    /// Keeps a step on court: (wanted position, current position, carries the ball) → allowed position.
-    /// The court installs it; without it the motor does not bound.
-    /// </summary>
-    public static Func<Vector3, Vector3, bool, Vector3>? StageBound;
 
     // A court of an earlier world must not bound the players of the next one.
-    static CharacterMotor() => World.Resetting += () => StageBound = null;
 
     /// <summary>Keep the character inside the court; cleared while players walk to places outside the lines.</summary>
     public bool boundInStage = true;
@@ -182,8 +176,7 @@ public sealed class CharacterMotor : Component
 
         // 5. Place, kept on court.
         var p = pos + s;
-        var bound = StageBound;
-        if (boundInStage && bound != null) p = bound(p, pos, character.ownBall);
+        if (boundInStage) p = Stage.BoundOnCourt(p, pos, character.ownBall);
         p.Y = pos.Y;
         t.position = p;
 

@@ -65,6 +65,18 @@ public sealed class FSM : Component
 
     public string currentStateID => currentState != null ? currentState.id : "";
 
+    /// <summary>Adds a state to a built machine (tools and test rigs; a template lists its states when it builds them).</summary>
+    public T AddState<T>() where T : FSMState, new()
+    {
+        var s = sceneObject.AddComponent<T>();
+        if (_states != null)
+        {
+            s.enabled = false;
+            if (!_states.TryAdd(s.id, s)) Log.Warning("duplicate FSM State: {0}", s.id);
+        }
+        return s;
+    }
+
     public bool IsCurrentState(string? stateID) =>
         currentState != null ? string.Equals(currentState.id, stateID, StringComparison.Ordinal) : string.IsNullOrEmpty(stateID);
 

@@ -37,7 +37,6 @@ public class Stage : Component
     static readonly List<Vector3> noSpots = new();
     static readonly string[] spotPrefixes = { "PG", "SG", "SF", "PF", "C" };
     static readonly Position[] spotPositions = { Position.PG, Position.SG, Position.SF, Position.PF, Position.C };
-    static readonly Func<Vector3, Vector3, bool, Vector3> motorBound = BoundForMotor;
 
     /// <summary>The scene's court: found in the scene, else built from the template "Stage".</summary>
     public static Stage? Instance => SceneSingleton<Stage>.Get();
@@ -57,31 +56,28 @@ public class Stage : Component
 
     public Ball? ball => Ball.Instance;
 
-    /// <summary>The court the motor's bound uses: the last one created, while it exists.</summary>
+    /// <summary>The court that keeps bodies and the ball on it: the last one created, while it exists.</summary>
     static Stage? bounding;
 
-    static Stage() => World.Resetting += () =>
-    {
-        bounding = null;
-        if (CharacterMotor.StageBound == motorBound) CharacterMotor.StageBound = null;
-    };
+    static Stage() => World.Resetting += () => bounding = null;
 
     protected override void Awake()
     {
         BuildOffensePositions();
         ApplyReflectionSetting(UserData.reflection);
         bounding = this;
-        CharacterMotor.StageBound = motorBound;
     }
 
     protected override void OnDestroy()
     {
-        if (bounding != this) return;
-        bounding = null;
-        if (CharacterMotor.StageBound == motorBound) CharacterMotor.StageBound = null;
+        if (bounding == this) bounding = null;
     }
 
-    static Vector3 BoundForMotor(Vector3 pos, Vector3 prevPos, bool isBaller) =>
+    /// <summary>
+    /// <see cref="Bound"/> on the scene's court; the position unchanged when there is no court. The motor and
+    /// the ball's free states keep themselves on court through this one call.
+    /// </summary>
+    public static Vector3 BoundOnCourt(Vector3 pos, Vector3 prevPos, bool isBaller) =>
         Component.Exists(bounding) ? bounding!.Bound(pos, prevPos, isBaller) : pos;
 
     /// <summary>Sorts the children of <see cref="offensePositionsRoot"/> by the first position prefix of their names.</summary>

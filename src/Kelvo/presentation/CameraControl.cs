@@ -218,7 +218,4 @@ public sealed class CameraControl : GMSingleton<CameraControl>
         }, parent.transform);
         return control;
     }
-
-    /// <summary>The manager builder for the match manager's template.</summary>
-    public static readonly Action<SceneObject> AddToGameManager = parent => Build(parent);
 }

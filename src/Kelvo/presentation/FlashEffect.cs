@@ -22,17 +22,11 @@ public sealed class FlashEffect : Component
     public readonly Dictionary<MeshRenderer, Material> entries = new(ReferenceEqualityComparer.Instance);
 
     static Material? defaultFlashMaterial;
-    static readonly Action<SceneObject> playOn = PlayOn;
     Routine? routine;
 
     /// <summary>The flash material used when a flash effect has none of its own.</summary>
     public static Material DefaultFlashMaterial =>
         defaultFlashMaterial ??= new Material(new Color(1f, 0.97f, 0.88f)) { name = "flash", unlit = true };
-
-    static FlashEffect() => Install();
-
-    /// <summary>Lets the ball flash itself and its new holders through this effect.</summary>
-    public static void Install() => Ball.Flash = playOn;
 
     /// <summary>Plays the flash effect of <paramref name="obj"/>, when it has one and is active.</summary>
     public static void PlayOn(SceneObject obj)

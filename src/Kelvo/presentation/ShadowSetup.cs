@@ -14,19 +14,8 @@ public static class ShadowSetup
     /// <summary>The bone a player's floor patch follows: it rises with the body in a jump.</summary>
     public const string HIPS_BONE = "ORG-hips";
 
-    static readonly Action<SceneObject, SceneObject> forCharacter = ForCharacter;
     static Texture2D? blobTexture;
     static Mesh? decalMesh;
-
-    /// <summary>
-    /// Makes every character built from now on cast shadows and flash (runs after the body is built, so call it
-    /// after the body templates register theirs), and lets the ball flash through the flash effect.
-    /// </summary>
-    public static void Register()
-    {
-        FlashEffect.Install();
-        if (!CharacterTemplates.bodyBuilders.Contains(forCharacter)) CharacterTemplates.bodyBuilders.Add(forCharacter);
-    }
 
     /// <summary>A player or the referee: shadow of the whole body, a patch following the hips, a flash.</summary>
     public static void ForCharacter(SceneObject root, SceneObject model)

@@ -14,9 +14,6 @@ public static class BallTemplates
     public static readonly Color BALL_COLOR = new(0.93f, 0.45f, 0.13f);
     public static readonly Color SEAM_COLOR = new(0.12f, 0.07f, 0.04f);
 
-    /// <summary>The ball's states, in this order (the shot state appends itself).</summary>
-    public static readonly List<Type> ballStates = new() { typeof(BSFree), typeof(BSOwned), typeof(BSPass) };
-
     static Texture2D? seamTexture;
     static Mesh? ballMesh;
 
@@ -45,7 +42,10 @@ public static class BallTemplates
         var states = new SceneObject("FSM", o.transform);
         // The machine first: it switches its states off before they are woken.
         ball.fsm = states.AddComponent<FSM>();
-        foreach (var t in ballStates) states.AddComponent(t);
+        // The ball's states, every one of them.
+        states.AddComponent<BSFree>();
+        states.AddComponent<BSOwned>();
+        states.AddComponent<BSPass>();
         ball.fsm.SetInitialState("free");
         ball.fsm.stateChanged.AddListener(ball.NotifyBallStateChanged);
         ShadowSetup.ForBall(o);

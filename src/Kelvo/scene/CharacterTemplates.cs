@@ -3,20 +3,11 @@ using Kelvo.Engine;
 
 namespace Kelvo;
 
-/// <summary>The physics layers the game uses.</summary>
-public static class Layers
-{
-    public const int DEFAULT = 0;
-    /// <summary>The ball's collider.</summary>
-    public const int BALL = 8;
-    /// <summary>The players' ball sensors: they see the ball and nothing else.</summary>
-    public const int CHARACTER_SENSOR = 9;
-}
-
 /// <summary>
 /// The stored template "Character": the root carries the character, its motor, the two control drivers (both
 /// off until the match assigns control) and a ball sensor; the child "FSM" holds the machine with one
-/// component per action; the child "Model" is where the body goes.
+/// component per action; the child "Model" holds the body (skeleton, meshes, animator) with its shadow and
+/// flash. Test rigs register it without bodies.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -24,22 +15,17 @@ public static class CharacterTemplates
     public static readonly Vector3 SENSOR_CENTER = new(0f, 1.0f, 0f);
     public const float SENSOR_RADIUS = 1.5f;
 
-    /// <summary>The action states every player carries, in this order (the actions append theirs).</summary>
-    public static readonly List<Type> actionStates = new() { typeof(CSMove) };
-
-    /// <summary>Extra builders run on every new character: (root, model) — the body, the animator …</summary>
-    public static readonly List<Action<SceneObject, SceneObject>> bodyBuilders = new();
-
-    public static void Register()
+    /// <summary>Registers "Character": players in the player's body, or bare bodies-less players for test rigs.</summary>
+    public static void Register(bool bodies = true)
     {
-        Templates.Register("Character", BuildCharacter);
-        GameTemplates.AddManager(AddCharacterManager);
+        Templates.Register("Character", bodies ? BuildPlayer : BuildBare);
     }
 
-    static void AddCharacterManager(SceneObject gm) =>
-        new SceneObject("CharacterManager", gm.transform).AddComponent<CharacterManager>();
+    static SceneObject BuildPlayer() => Build(CharacterRig.PLAYER_BODY);
+    static SceneObject BuildBare() => Build(null);
 
-    static SceneObject BuildCharacter() => SceneObject.Build("Character", o =>
+    /// <summary>A character in the body <paramref name="body"/> (a body asset path), or without a body when null.</summary>
+    public static SceneObject Build(string? body) => SceneObject.Build("Character", o =>
     {
         o.layer = Layers.CHARACTER_SENSOR;
         var c = o.AddComponent<Character>();
@@ -54,10 +40,13 @@ public static class CharacterTemplates
 
         var states = new SceneObject("FSM", o.transform);
         c.fsm = states.AddComponent<FSM>();
-        foreach (var t in actionStates) states.AddComponent(t);
+        // The action states, every one of them.
+        states.AddComponent<CSMove>();
         c.fsm.SetInitialState("move");
 
         var model = new SceneObject("Model", o.transform);
-        foreach (var build in bodyBuilders) build(o, model);
+        if (body == null) return;
+        BodyTemplates.BuildBody(o, model, body);
+        ShadowSetup.ForCharacter(o, model);
     });
 }

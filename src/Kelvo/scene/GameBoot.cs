@@ -26,12 +26,9 @@ public static class GameBoot
     /// <summary>Every template and scene the game knows (idempotent; tests call it after <see cref="World.Reset"/>).</summary>
     public static void RegisterAll()
     {
-        // Character first: it adds its manager beneath the match manager's template.
         CharacterTemplates.Register();
         BodyTemplates.Register();
-        ShadowSetup.Register();
         BallTemplates.Register();
-        GameTemplates.AddManager(CameraControl.AddToGameManager);
         GameTemplates.Register();
         LocalizationManager.Register();
         CourtBuilder.RegisterTemplates();

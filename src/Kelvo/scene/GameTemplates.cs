@@ -2,17 +2,12 @@ using Kelvo.Engine;
 
 namespace Kelvo;
 
-/// <summary>The match manager's template: the manager, its two match machines and the managers beneath it.</summary>
+/// <summary>
+/// The stored template "GameManager": the match manager, its two match machines with their states, and the
+/// managers beneath it (scoreboard, sound, characters, camera), all listed here.
+/// </summary>
 public static class GameTemplates
 {
-    /// <summary>Extra builders that add their manager beneath the match manager's object (sound, characters …).</summary>
-    static readonly List<Action<SceneObject>> managerBuilders = new();
-
-    public static void AddManager(Action<SceneObject> build)
-    {
-        if (!managerBuilders.Contains(build)) managerBuilders.Add(build);
-    }
-
     public static void Register()
     {
         Templates.Register("GameManager", BuildGameManager);
@@ -21,34 +16,22 @@ public static class GameTemplates
     static SceneObject BuildGameManager() => SceneObject.Build("GameManager", o =>
     {
         var gm = o.AddComponent<GameManager>();
+
         var free = new SceneObject("fsmFreestyle", o.transform, false);
         gm.fsmFreestyle = free.AddComponent<FSM>();
-        MatchStates.AddFreestyleStates(free);
+        // The freestyle machine's states, every one of them (the practice state joins here).
         gm.fsmFreestyle.SetInitialState("freestyle");
+
         var five = new SceneObject("fsm5on5", o.transform, false);
         gm.fsm5on5 = five.AddComponent<FSM>();
-        MatchStates.AddTournamentStates(five);
+        // The tournament machine's states, every one of them (the match states join here).
+
         gm.Listen(gm.fsmFreestyle);
         gm.Listen(gm.fsm5on5);
+
         new SceneObject("Scoreboard", o.transform).AddComponent<Scoreboard>();
         SoundManager.Build(o);
-        foreach (var b in managerBuilders) b(o);
+        new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>();
+        CameraControl.Build(o);
     });
-}
-
-/// <summary>Which match states each machine carries (filled in as the match states are written).</summary>
-public static class MatchStates
-{
-    public static readonly List<Type> freestyle = new();
-    public static readonly List<Type> tournament = new();
-
-    internal static void AddFreestyleStates(SceneObject obj)
-    {
-        foreach (var t in freestyle) obj.AddComponent(t);
-    }
-
-    internal static void AddTournamentStates(SceneObject obj)
-    {
-        foreach (var t in tournament) obj.AddComponent(t);
-    }
 }

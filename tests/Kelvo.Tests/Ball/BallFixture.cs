@@ -18,17 +18,8 @@ public abstract class BallFixture : CharacterFixture
     protected BallFixture()
     {
         heard.Clear();
-        Ball.Flash = null;
-        BSOwned.ClearDribbled = null;
-        BSPass.ProcessReceive = null;
-        BSPass.ProcessAlleyoopReceive = null;
-        BSPass.ReceiveSpeed = null;
-        BSPass.BallHeightMax = null;
-        BSPass.PopupInform = null;
         UserData.sfx = false;
         BallTemplates.Register();
-        // Bare players unless a test asks for bodies (another fixture may have left the body builder in).
-        CharacterTemplates.bodyBuilders.Clear();
         FSM machine = null!;
         SceneObject.Build("match states", o =>
         {
@@ -38,17 +29,6 @@ public abstract class BallFixture : CharacterFixture
         gm.fsm = machine;
         machine.Transition("play");
         ball = Ball.Instance!;
-    }
-
-    public override void Dispose()
-    {
-        Ball.Flash = null;
-        BSOwned.ClearDribbled = null;
-        BSPass.ProcessReceive = null;
-        BSPass.ProcessAlleyoopReceive = null;
-        BSPass.PopupInform = null;
-        CharacterTemplates.bodyBuilders.Clear();
-        base.Dispose();
     }
 
     protected static void Steps(int n)
@@ -64,14 +44,10 @@ public abstract class BallFixture : CharacterFixture
     /// <summary>A player whose current action is a recorder, standing at <paramref name="at"/>.</summary>
     protected static Character Player(int charID, MatchTeam team, Vector3 at)
     {
-        CharacterTemplates.actionStates.Add(typeof(RecordingAction));
-        try
-        {
-            var c = Spawn(charID, team, at);
-            c.fsm!.Transition("recording");
-            return c;
-        }
-        finally { CharacterTemplates.actionStates.Remove(typeof(RecordingAction)); }
+        var c = Spawn(charID, team, at);
+        c.fsm!.AddState<RecordingAction>();
+        c.fsm.Transition("recording");
+        return c;
     }
 
     protected BSPass pass => (BSPass)ball.fsm!.states["pass"];
@@ -90,6 +66,33 @@ public abstract class BallFixture : CharacterFixture
         public override string id => "recording";
         public override void OnBallStateChanged(BallState? state) => heard.Add(character.name + ":" + state?.id);
         public override void OnLooseballChanged(bool looseball) => heard.Add(character.name + ":loose=" + looseball);
+    }
+
+    /// <summary>
+    /// A receive action that notes each time the pass asks its player to meet it (with what the player was told)
+    /// and goes straight back to moving, so the pass keeps asking.
+    /// </summary>
+    public sealed class NotingReceive : CharacterState
+    {
+        public override string id => "receive";
+        public static readonly List<(float arrival, Vector3 at)> asked = new();
+        protected override void OnEnable()
+        {
+            asked.Add((character.receiveTargetTime, character.receiveTargetPos));
+            fsm.Transition("move");
+        }
+    }
+
+    /// <summary>The same for the alley-oop receive.</summary>
+    public sealed class NotingAlleyoopReceive : CharacterState
+    {
+        public override string id => "alleyoop_receive";
+        public static int asked;
+        protected override void OnEnable()
+        {
+            asked++;
+            fsm.Transition("move");
+        }
     }
 
     /// <summary>Counts the times it is played.</summary>

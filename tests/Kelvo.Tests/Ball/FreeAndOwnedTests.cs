@@ -88,19 +88,20 @@ public class FreeAndOwnedTests : BallFixture
     [Fact]
     public void The_owner_holds_the_ball_in_the_hand_slots_and_lets_it_go_where_it_is()
     {
+        CharacterTemplates.Register(bodies: true);
         BodyTemplates.Register();
         var catchSound = new CountingSound();
         ball.catchAudio = catchSound;
         UserData.sfx = true;
-        Ball.Flash = o => heard.Add("flash:" + o.name);
-        BSOwned.ClearDribbled = c => heard.Add("dribble reset:" + c.name);
         var a = Player(1, MatchTeam.HOME, new Vector3(0f, 0f, 0f));
         var b = Player(2, MatchTeam.HOME, new Vector3(3f, 0f, 0f));
         Steps(2);
         heard.Clear();
 
         ball.StartOwn(a, Ball.ParentID.RHAND);
-        Assert.Equal(new[] { "flash:HOME_PG", "dribble reset:HOME_PG", "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.Equal(new[] { "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.True(FlashEffect.IsPlaying(a.sceneObject));    // a new holder flashes
+        Assert.False(FlashEffect.IsPlaying(b.sceneObject));
         Assert.Equal(1, catchSound.plays);
         Assert.Same(a.model.rhandSlot, ball.transform.parent);
         Near(Vector3.Zero, ball.transform.localPosition);
@@ -120,7 +121,8 @@ public class FreeAndOwnedTests : BallFixture
         // Taken straight from him: a new possession on the other player's hand.
         heard.Clear();
         ball.StartOwn(b, Ball.ParentID.RHAND);
-        Assert.Equal(new[] { "flash:HOME_SG", "dribble reset:HOME_SG", "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.Equal(new[] { "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.True(FlashEffect.IsPlaying(b.sceneObject));
         Assert.Same(b.model.rhandSlot, ball.transform.parent);
         Assert.Same(b, ball.lastTouch);
         Assert.False(a.ownBall);
@@ -180,7 +182,7 @@ public class FreeAndOwnedTests : BallFixture
         Assert.Null(ball.owner);                       // free
         ball.StartOwn(a, Ball.ParentID.RHAND);
         Assert.Same(a, ball.owner);
-        Assert.Same(a, Character.BallOwner!(ball));
+        Assert.True(a.ownBall);
         ball.StartPass(a, b, BSPass.Type.CHEST_PASS);
         Assert.Null(ball.owner);
         Assert.False(a.ownBall);

@@ -34,11 +34,16 @@ public class PassTests : BallFixture
     [Fact]
     public void A_pass_leads_a_running_receiver_by_at_most_his_receive_speed_and_asks_him_every_frame()
     {
-        var (passer, receiver) = Pair(6f);
+        var passer = Player(1, MatchTeam.HOME, Vector3.Zero);
+        var receiver = Spawn(2, MatchTeam.HOME, new Vector3(0f, 0f, 6f));   // moving: he accepts
+        receiver.fsm!.AddState<NotingReceive>();
+        ball.SetPosition(new Vector3(0f, 1.2f, 0f));
+        ball.StartOwn(passer, Ball.ParentID.RHAND);
         receiver.motor.targetVelocity = new Vector3(10f, 0f, 0f);
         float receiveSpeed = receiver.stats.runVelocity * 0.75f;
-        var asked = new List<(float arrival, Vector3 at)>();
-        BSPass.ProcessReceive = (c, arrival, at) => { Assert.Same(receiver, c); asked.Add((arrival, at)); return true; };
+        Assert.Equal(receiveSpeed, receiver.receiveSpeed);
+        var asked = NotingReceive.asked;
+        asked.Clear();
 
         float start = Time.time;
         ball.StartPass(passer, receiver, BSPass.Type.CHEST_PASS);
@@ -121,37 +126,41 @@ public class PassTests : BallFixture
         var dunker = Player(2, MatchTeam.HOME, new Vector3(rim.X + 3f, 0f, rim.Z - 3f));
         ball.SetPosition(new Vector3(rim.X, 1.5f, rim.Z - 2f));
         ball.StartOwn(passer, Ball.ParentID.RHAND);
-        var popups = new List<string>();
-        BSPass.PopupInform = (text, at) => popups.Add(text);
-        var asked = 0;
-        BSPass.ProcessAlleyoopReceive = (c, arrival, at) => { asked++; return true; };
-        BSPass.ProcessReceive = (c, arrival, at) => throw new InvalidOperationException("not an ordinary pass");
+        dunker.fsm!.AddState<NotingAlleyoopReceive>();
+        dunker.fsm.AddState<NotingReceive>();
+        dunker.fsm.Transition("move");
+        NotingAlleyoopReceive.asked = 0;
+        NotingReceive.asked.Clear();
 
         ball.StartPass(passer, dunker, BSPass.Type.ALLEYOOP_PASS);
-        Assert.Equal(new[] { "ALLEYOOP!" }, popups);
+        Assert.Equal("ALLEYOOP!", UINotification.lastMessage);
         Assert.Equal(0.5f, pass.duration, 4);
         Assert.Equal(3.1f, pass.endPos.Y, 4);
         float toRim = VectorEx.HorDist(pass.endPos, rim);
         Assert.True(toRim <= 1f + 1e-4f && toRim > 0.99f, $"{toRim} m from the rim");  // the midpoint is 2.1 m out: shortened to 1 m
         Steps(3);
-        Assert.Equal(3, asked);
+        Assert.Equal(3, NotingAlleyoopReceive.asked);
+        Assert.Empty(NotingReceive.asked);               // not an ordinary pass
     }
 
     [Fact]
     public void Ball_state_changes_reach_the_match_then_every_player_and_the_loose_flag_follows_at_the_next_fixed_step()
     {
-        Ball.Flash = o => heard.Add("flash:" + o.name);
         var a = Player(1, MatchTeam.HOME, Vector3.Zero);
         var b = Player(2, MatchTeam.HOME, new Vector3(0f, 0f, 4f));
+        a.sceneObject.AddComponent<FlashEffect>();
+        Assert.False(FlashEffect.IsPlaying(ball.sceneObject));
         Steps(1);   // the ball starts out free on the floor: loose from the first step
-        Assert.Equal(new[] { "flash:Ball", "match:loose=True", "HOME_PG:loose=True", "HOME_SG:loose=True" }, heard);
+        Assert.Equal(new[] { "match:loose=True", "HOME_PG:loose=True", "HOME_SG:loose=True" }, heard);
+        Assert.True(FlashEffect.IsPlaying(ball.sceneObject));   // the ball flashes when it turns loose
 
         heard.Clear();
         ball.StartOwn(a, Ball.ParentID.RHAND);
-        Assert.Equal(new[] { "flash:HOME_PG", "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.Equal(new[] { "match:owned", "HOME_PG:owned", "HOME_SG:owned" }, heard);
+        Assert.True(FlashEffect.IsPlaying(a.sceneObject));      // and so does its new holder
         Steps(1);
-        Assert.Equal(new[] { "flash:HOME_PG", "match:owned", "HOME_PG:owned", "HOME_SG:owned",
-            "flash:Ball", "match:loose=False", "HOME_PG:loose=False", "HOME_SG:loose=False" }, heard);
+        Assert.Equal(new[] { "match:owned", "HOME_PG:owned", "HOME_SG:owned",
+            "match:loose=False", "HOME_PG:loose=False", "HOME_SG:loose=False" }, heard);
 
         heard.Clear();
         ball.StartPass(a, b, BSPass.Type.CHEST_PASS);
@@ -163,7 +172,7 @@ public class PassTests : BallFixture
         ball.StartFree();   // re-entered: reported again, the flag changes once
         Assert.Equal(new[] { "match:free", "HOME_PG:free", "HOME_SG:free", "match:free", "HOME_PG:free", "HOME_SG:free" }, heard);
         Steps(2);
-        Assert.Equal(new[] { "flash:Ball", "match:loose=True", "HOME_PG:loose=True", "HOME_SG:loose=True" }, heard.Skip(6));
+        Assert.Equal(new[] { "match:loose=True", "HOME_PG:loose=True", "HOME_SG:loose=True" }, heard.Skip(6));
     }
 }
 
@@ -204,7 +213,6 @@ public class PredictionTests : BallFixture
         a.motor.velocity = new Vector3(3f, 0f, 1f);
         Near(ball.pos + new Vector3(1.5f, 0f, 0.5f), ball.PredictPosition(0.5f));
         Assert.Equal(ball.PredictPosition(0f), ball.PredictPosition(-1f));
-        Assert.Equal(ball.PredictPosition(0.5f), CharacterModel.BallPrediction!(ball, 0.5f));
 
         ball.StartPass(a, b, BSPass.Type.CHEST_PASS);
         Steps(2);

@@ -9,6 +9,7 @@ public abstract class BodyFixture : CharacterFixture
 {
     protected BodyFixture()
     {
+        CharacterTemplates.Register(bodies: true);
         BodyTemplates.Register();
     }
 

@@ -31,7 +31,7 @@ public abstract class CharacterFixture : IDisposable
             d.stats = new CharacterStats();
         }
         PlayerPrefsEx.SetBool(UserData.AUTO_USER, false);
-        CharacterTemplates.Register();
+        CharacterTemplates.Register(bodies: false);
 
         GameManager g = null!;
         CharacterManager m = null!;
@@ -88,16 +88,12 @@ public sealed class ProbeState : CharacterState
     /// <summary>Creates players whose machine also holds a probe, and switches them to it.</summary>
     public static Character SpawnProbed(int charID, MatchTeam team, Vector3 at)
     {
-        CharacterTemplates.actionStates.Add(typeof(ProbeState));
-        try
-        {
-            var c = Character.Create(charID, team, AIControl.Difficulty.NORMAL)!;
-            c.motor.boundInStage = false;
-            c.SetPosition(at);
-            c.fsm!.Transition("probe");
-            return c;
-        }
-        finally { CharacterTemplates.actionStates.Remove(typeof(ProbeState)); }
+        var c = Character.Create(charID, team, AIControl.Difficulty.NORMAL)!;
+        c.motor.boundInStage = false;
+        c.SetPosition(at);
+        c.fsm!.AddState<ProbeState>();
+        c.fsm.Transition("probe");
+        return c;
     }
 
     public static ProbeState Of(Character c) => (ProbeState)c.fsm!.currentState!;

@@ -18,13 +18,10 @@ public class CharacterManagerTests : CharacterFixture
         }
     }
 
-    static void AddBodyProbe(SceneObject root, SceneObject model) => model.AddComponent<BodyProbe>();
 
     [Fact]
     public void CreateNamesListsAndSetsTheRecordBeforeTheBodyStarts()
     {
-        CharacterTemplates.bodyBuilders.Add(AddBodyProbe);
-        try
         {
             manager.defaultBrainTemplate = "DefaultBrain";
             var c = Character.Create(7, MatchTeam.AWAY, AIControl.Difficulty.HARD)!;
@@ -38,12 +35,13 @@ public class CharacterManagerTests : CharacterFixture
             Assert.Equal(Character.ControlType.NONE, c.controlType);
             Assert.Equal("move", c.fsm!.currentStateID);
 
+            // A body part added now, before the first frame, starts with the record already set.
+            var probe = c.transform.Find("Model")!.sceneObject.AddComponent<BodyProbe>();
             Frames(1);
-            var probe = c.GetComponentInChildren<BodyProbe>()!;
             Assert.Equal(7, probe.charIDAtStart);
             Assert.Equal(MatchTeam.AWAY, probe.teamAtStart);
         }
-        finally { CharacterTemplates.bodyBuilders.Remove(AddBodyProbe); }
+
     }
 
     [Fact]
@@ -51,14 +49,13 @@ public class CharacterManagerTests : CharacterFixture
     {
         var referee = Templates.Instantiate("Character")!.GetComponent<Character>()!;
         var player = Templates.Instantiate("Character")!.GetComponent<Character>()!;
-        CharacterManager.RefereeLookup = () => referee;
-        try
+        CharacterManager.SetReferee(referee);
         {
             Assert.Equal(new[] { player }, Character.players);
             Assert.Same(referee, Character.referee);
             Assert.Null(Character.FindClosest(referee.pos, MatchTeam.NONE, player));
         }
-        finally { CharacterManager.RefereeLookup = null; }
+
     }
 
     [Theory]

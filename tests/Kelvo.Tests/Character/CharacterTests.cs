@@ -182,7 +182,6 @@ public class CharacterTests : CharacterFixture
         Assert.NotNull(other);
     }
 
-    sealed class Owned : BallState { public override string id => "owned"; }
     sealed class Free : BallState { public override string id => "free"; }
 
     [Fact]
@@ -194,15 +193,12 @@ public class CharacterTests : CharacterFixture
             ball = o.AddComponent<Ball>();
             ball.fsm = o.AddComponent<FSM>();
             o.AddComponent<Free>();
-            o.AddComponent<Owned>();
+            o.AddComponent<BSOwned>();
             ball.fsm.SetInitialState("free");
             o.transform.position = new Vector3(4, 0.2f, 0);
         });
         var c = Spawn(1, MatchTeam.HOME, Vector3.Zero);
         c.autoCatch = false;
-        Character? holder = null;
-        Character.BallOwner = b => holder;
-        try
         {
             var chase = c.ChaseBall();
             Assert.True(c.autoCatch);
@@ -213,7 +209,7 @@ public class CharacterTests : CharacterFixture
             Frames(40); // the next look turns it towards the ball's new place
             Assert.True(c.moveInput.Z > 0.7f);
 
-            holder = c;
+            ((BSOwned)ball.fsm!.states["owned"]).owner = c;
             Assert.False(c.ownBall); // not while the ball is in "free"
             ball.fsm!.Transition("owned");
             Assert.True(c.ownBall);
@@ -221,7 +217,6 @@ public class CharacterTests : CharacterFixture
             Assert.True(chase!.IsDone);
             Assert.Equal(Vector3.Zero, c.moveInput);
         }
-        finally { Character.BallOwner = null; }
     }
 
     [Fact]

@@ -104,13 +104,12 @@ public class StageTests : CourtFixture
     }
 
     [Fact]
-    public void The_court_installs_its_bound_for_the_motor()
+    public void The_scene_court_bounds_bodies_and_ball_while_it_exists()
     {
         var stage = BuildStage();
-        Assert.NotNull(CharacterMotor.StageBound);
-        Assert.Equal(new Vector3(7.62f, 0f, 0f), CharacterMotor.StageBound!(new Vector3(8f, 0f, 0f), Vector3.Zero, false));
+        Assert.Equal(new Vector3(7.62f, 0f, 0f), Stage.BoundOnCourt(new Vector3(8f, 0f, 0f), Vector3.Zero, false));
         SceneObject.Destroy(stage.sceneObject);
-        Assert.Null(CharacterMotor.StageBound);
+        Assert.Equal(new Vector3(8f, 0f, 0f), Stage.BoundOnCourt(new Vector3(8f, 0f, 0f), Vector3.Zero, false));
     }
 
     [Fact]

@@ -32,39 +32,20 @@ public class CameraTargetTests : CharacterFixture
     public CameraTargetTests()
     {
         UserData.sfx = false;
-        CharacterTemplates.bodyBuilders.Clear();
         stage = CourtBuilder.Build(CourtGeometry.Nominal()).GetComponent<Stage>()!;
-        BallTemplates.ballStates.Add(typeof(StandInShot));
-        try
-        {
-            BallTemplates.Register();
-            ball = Ball.Instance!;
-        }
-        finally { BallTemplates.ballStates.Remove(typeof(StandInShot)); }
+        BallTemplates.Register();
+        ball = Ball.Instance!;
+        ball.fsm!.AddState<StandInShot>();
         control = CameraControl.Build(gm.sceneObject, CameraRigData.Load());
-    }
-
-    public override void Dispose()
-    {
-        CharacterTemplates.bodyBuilders.Clear();
-        base.Dispose();
     }
 
     Character Player(MatchTeam team, Vector3 at, string state)
     {
-        CharacterTemplates.actionStates.Add(typeof(StandInDunk));
-        CharacterTemplates.actionStates.Add(typeof(StandStill));
-        try
-        {
-            var c = Spawn(team == MatchTeam.HOME ? 1 : 6, team, at);
-            c.fsm!.Transition(state);
-            return c;
-        }
-        finally
-        {
-            CharacterTemplates.actionStates.Remove(typeof(StandInDunk));
-            CharacterTemplates.actionStates.Remove(typeof(StandStill));
-        }
+        var c = Spawn(team == MatchTeam.HOME ? 1 : 6, team, at);
+        c.fsm!.AddState<StandInDunk>();
+        c.fsm.AddState<StandStill>();
+        c.fsm.Transition(state);
+        return c;
     }
 
     static void Settle() { for (int i = 0; i < 60; i++) World.Step(STEP); }

@@ -248,23 +248,20 @@ public class FlashEffectTests
     }
 
     [Fact]
-    public void ABallInTheHandKeepsItsOwnFlashAndTheHookPlaysIt()
+    public void ABallInTheHandKeepsItsOwnFlash()
     {
         World.Reset();
         var (player, _, _, f) = Build();
         var ball = new SceneObject("Ball", player.transform);
         var ballRenderer = MeshRenderer.Add(ball, Primitives.Get(PrimitiveType.Sphere), Color.yellow);
         var ballFlash = ball.AddComponent<FlashEffect>();
-        FlashEffect.Install();
-        Assert.NotNull(Ball.Flash);
-
-        Ball.Flash!(player);
+        FlashEffect.PlayOn(player);
         Assert.True(FlashEffect.IsPlaying(player));
         Assert.False(FlashEffect.IsPlaying(ball));
         Assert.DoesNotContain(ballRenderer, f.entries.Keys);
         Assert.NotSame(FlashEffect.DefaultFlashMaterial, ballRenderer.material);
 
-        Ball.Flash(ball);
+        FlashEffect.PlayOn(ball);
         Assert.True(ballFlash.playing);
         Assert.Same(FlashEffect.DefaultFlashMaterial, ballRenderer.material);
         Assert.False(FlashEffect.IsPlaying(null));

@@ -4,110 +4,6 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// "free": the loose ball flies ballistic arcs from where it was let go and bounces three times on the floor,
-/// each rebound at half the impact speed, then lies still. A free ball that is on court stays on court.
-/// </summary>
-public sealed class BSFree : BallState
-{
-    public const int NUM_BOUNCES = 3;
-    public const float BOUNCINESS = 0.5f;
-
-    public override string id => "free";
-
-    /// <summary>Launch velocity, written by the ball's StartFree before the state is entered.</summary>
-    public Vector3 velocity;
-    /// <summary>Kept for the authored data; the free flight does not spin the ball.</summary>
-    public Vector3 angularVelocity;
-    public Vector3Curve curve = new();
-
-    public override bool looseball => true;
-
-    protected override void OnEnable()
-    {
-        var b = ball;
-        b.SetTrail(b.trail, true);
-        curve = PhysicsCurve.CreateBounceCurve(b.transform.position, velocity, Ball.RADIUS, NUM_BOUNCES, BOUNCINESS);
-    }
-
-    protected override void Update()
-    {
-        var t = ball.transform;
-        t.position = Bound(curve.Evaluate(elapsedTime), t.position);
-    }
-
-    public override Vector3 PredictPosition(float deltaTime) =>
-        Bound(curve.Evaluate(elapsedTime + deltaTime), ball.transform.position);
-
-    protected override void OnDisable()
-    {
-        if (sceneObject.activeInHierarchy) ball.SetTrail(ball.trail, false);
-    }
-}
-
-/// <summary>"owned": the ball hangs on an anchor of its holder's body (a hand or a dribbling point).</summary>
-public sealed class BSOwned : BallState
-{
-    public override string id => "owned";
-
-    public Character? owner;
-    public Ball.ParentID parentID = Ball.ParentID.RHAND;
-
-    /// <summary>Lets a new holder dribble again (installed by the dribble action, which keeps the flag).</summary>
-    public static Action<Character>? ClearDribbled;
-
-    protected override void OnEnable()
-    {
-        var b = ball;
-        var o = Component.Exists(owner) ? owner : null;
-        if (o != null)
-        {
-            // A new holder flashes: while it plays he cannot be stripped.
-            Ball.Flash?.Invoke(o.sceneObject);
-            ClearDribbled?.Invoke(o);
-        }
-        if (UserData.sfx) b.PlayCatch();
-        b.AttachTo(Anchor(parentID));
-        if (o != null) b.lastTouch = o;
-    }
-
-    /// <summary>Moves the ball to another anchor of the holder.</summary>
-    public void SetParent(Ball.ParentID id)
-    {
-        parentID = id;
-        ball.AttachTo(Anchor(id));
-    }
-
-    /// <summary>The anchor for <paramref name="id"/> on the holder's body; none without a body or for NONE.</summary>
-    Transform? Anchor(Ball.ParentID id)
-    {
-        if (!Component.Exists(owner)) return null;
-        var m = owner!.model;
-        if (!Component.Exists(m)) return null;
-        var t = id switch
-        {
-            Ball.ParentID.RBALL => m.rball,
-            Ball.ParentID.LBALL => m.lball,
-            Ball.ParentID.RHAND => m.rhandSlot,
-            Ball.ParentID.LHAND => m.lhandSlot,
-            _ => null,
-        };
-        return Component.Exists(t) ? t : null;
-    }
-
-    public override Vector3 PredictPosition(float deltaTime)
-    {
-        var p = ball.transform.position;
-        if (!Component.Exists(owner)) return p;
-        return p + (owner!.PredictPosition(deltaTime) - owner.pos);
-    }
-
-    protected override void OnDisable()
-    {
-        if (sceneObject.activeInHierarchy) ball.Detach();
-    }
-}
-
-/// <summary>
 /// "pass": the ball flies a straight line from the passer's hand to where the receiver will be, lifted by a
 /// ballistic arc of the flight time, spinning backwards. The receiver is asked every frame to come and meet
 /// it; his receive action takes the ball. A pass nobody catches goes free when its flight time is over.
@@ -130,10 +26,6 @@ public sealed class BSPass : BallState
     /// <summary>How far a pass thrown to nobody flies along the passer's facing (m).</summary>
     public const float NO_RECEIVER_LENGTH = 5f;
 
-    // What the receive action stands for when it is not there to say it.
-    const float RECEIVE_SPEED_SCALE = 0.75f;
-    const float CATCH_HEIGHT_MAX = 2f;
-
     public override string id => "pass";
 
     public Character? passer, receiver;
@@ -142,31 +34,11 @@ public sealed class BSPass : BallState
     public AnimationCurve heightCurve = new();
     public Type type;
 
-    /// <summary>Asks the receiver to meet an ordinary pass: (receiver, arrival game time, end point) → accepted (installed by the receive action).</summary>
-    public static Func<Character, float, Vector3, bool>? ProcessReceive;
-    /// <summary>The same for an alley-oop (installed by the alley-oop receive action).</summary>
-    public static Func<Character, float, Vector3, bool>? ProcessAlleyoopReceive;
-    /// <summary>The speed the receiver runs to meet a pass (installed by the receive action); else 0.75 × his run speed.</summary>
-    public static Func<Character, float>? ReceiveSpeed;
-    /// <summary>The highest ball the receiver can catch (installed by the receive action); else 2 m × his body scale.</summary>
-    public static Func<Character, float>? BallHeightMax;
-    /// <summary>Shows a short text in the match display at a world position (installed by the in-match display).</summary>
-    public static Action<string, Vector3>? PopupInform;
-
     /// <summary>Pass speed for a horizontal distance: 8 m/s below 5 m, 15 m/s from 5 m on.</summary>
     public static float GetPassVelocity(float distance) => distance < 5f ? VELOCITY_2M : VELOCITY_5M;
 
     /// <summary>The speed the ball covers its line at (the camera follows a pass at it).</summary>
     public float GetPassVelocity() => duration > 0f ? Vector3.Distance(startPos, endPos) / duration : 0f;
-
-    static float ReceiverSpeed(Character c) =>
-        ReceiveSpeed != null ? ReceiveSpeed(c) : c.stats.runVelocity * RECEIVE_SPEED_SCALE;
-
-    static float ReceiverCatchHeight(Character c)
-    {
-        if (BallHeightMax != null) return BallHeightMax(c);
-        return CATCH_HEIGHT_MAX * (Component.Exists(c.model) ? c.model.scale : 1f);
-    }
 
     protected override void OnEnable()
     {
@@ -190,7 +62,7 @@ public sealed class BSPass : BallState
 
     void AimAlleyoop(Character? r, float maxLength)
     {
-        PopupInform?.Invoke("ALLEYOOP!", transform.position);
+        UINotification.PopupInform("ALLEYOOP!", transform.position);
         var rim = r != null ? r.targetRim : Component.Exists(passer) ? passer!.targetRim : null;
         var rimPos = Component.Exists(rim) ? rim!.pos : r != null ? new Vector3(r.pos.X, ALLEYOOP_HEIGHT, r.pos.Z) : startPos;
         float d = MathF.Min(maxLength, VectorEx.HorDist(startPos, rimPos));
@@ -208,10 +80,10 @@ public sealed class BSPass : BallState
         duration = d / GetPassVelocity(d);
         // Lead the receiver by where his run takes him during the flight.
         var tv = Component.Exists(r.motor) ? r.motor.targetVelocity : Vector3.Zero;
-        var w = V3.ClampMagnitude(new Vector3(tv.X, 0f, tv.Z), ReceiverSpeed(r));
+        var w = V3.ClampMagnitude(new Vector3(tv.X, 0f, tv.Z), r.receiveSpeed);
         var target = new Vector3(rp.X + w.X * duration, 0f, rp.Z + w.Z * duration);
         endPos = Bound(target, rp);
-        endPos.Y = MathF.Min(ReceiverCatchHeight(r), startPos.Y);
+        endPos.Y = MathF.Min(r.ballHeightMax, startPos.Y);
     }
 
     // Thrown to nobody: along the passer's facing (or the ball's), at the height it left the hand.
@@ -251,9 +123,9 @@ public sealed class BSPass : BallState
         float arrival = Time.time + duration - t;
         if (type == Type.ALLEYOOP_PASS)
         {
-            if (!IsIn(r!, "alleyoop_receive")) ProcessAlleyoopReceive?.Invoke(r!, arrival, endPos);
+            if (!IsIn(r!, "alleyoop_receive")) r!.ProcessAlleyoopReceive(arrival, endPos);
         }
-        else if (!IsIn(r!, "receive")) ProcessReceive?.Invoke(r!, arrival, endPos);
+        else if (!IsIn(r!, "receive")) r!.ProcessReceive(arrival, endPos);
     }
 
     static bool IsIn(Character c, string stateID) => Component.Exists(c.fsm) && c.fsm!.IsCurrentState(stateID);

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>Short messages of the in-match display ("ALLEYOOP!" over a lob).</summary>
+public static class UINotification
+{
+    /// <summary>The last message shown, with where it was shown.</summary>
+    public static string lastMessage { get; private set; } = "";
+    public static Vector3 lastPosition { get; private set; }
+
+    static UINotification() => World.Resetting += () => { lastMessage = ""; lastPosition = default; };
+
+    /// <summary>Shows <paramref name="message"/> over a court position (the in-match display draws it).</summary>
+    public static void PopupInform(string message, Vector3 worldPos)
+    {
+        lastMessage = message;
+        lastPosition = worldPos;
+        Log.Info("popup {0} at {1}", message, worldPos);
+    }
+}
