@@ -1,31 +1,29 @@
 namespace Kelvo.Engine;
 
 /// <summary>
-/// The game's one seedable random source. Integer ranges are half-open [min, max);
-/// float ranges are closed [min, max]. The same seed gives the same sequence.
+/// The match's seedable random source (see <see cref="RandomStream"/>). Integer ranges are half-open
+/// [min, max); float ranges are closed [min, max]. The same seed gives the same sequence. Data generators
+/// draw from streams of their own (<see cref="RandomStream.Derive"/>), so making data never moves this one.
 /// </summary>
 public static class Rand
 {
-    static Random rng = new(12345);
     public static int CurrentSeed { get; private set; } = 12345;
+
+    /// <summary>The stream itself, for code that takes a stream.</summary>
+    public static RandomStream Stream { get; } = new(12345);
 
     public static void Seed(int seed)
     {
         CurrentSeed = seed;
-        rng = new Random(seed);
+        Stream.Reseed(unchecked((ulong)seed));
     }
 
     /// <summary>A uniform integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    public static int Range(int min, int max) => Stream.Range(min, max);
 
     /// <summary>A uniform float in [min, max] (both ends reachable); order of the bounds does not matter.</summary>
-    public static float Range(float min, float max)
-    {
-        // 24 random bits mapped onto 0..2^24 inclusive so that both ends can come out.
-        float t = rng.Next(0, (1 << 24) + 1) / (float)(1 << 24);
-        return min + (max - min) * t;
-    }
+    public static float Range(float min, float max) => Stream.Range(min, max);
 
     /// <summary>A uniform float in [0, 1].</summary>
-    public static float Value => Range(0f, 1f);
+    public static float Value => Stream.Value;
 }

@@ -20,8 +20,6 @@ public partial class Ball : Component
     /// <summary>The ball's radius: the height of its centre when it lies on the floor.</summary>
     public const float RADIUS = 0.12f;
 
-    static Ball? instance;
-
     /// <summary>The ball's machine ("free", "owned", "pass", "shoot"), on a child object.</summary>
     public FSM? fsm;
     /// <summary>Position at the previous fixed step.</summary>
@@ -40,30 +38,17 @@ public partial class Ball : Component
     BSOwned? _owned;
     BSPass? _pass;
 
-    /// <summary>The scene's ball: found in the scene, else built from the template "Ball".</summary>
-    public static Ball? Instance
-    {
-        get
-        {
-            if (Component.Exists(instance)) return instance;
-            // Built from its template when there is one; otherwise a ball placed in the scene registers itself.
-            if (Templates.Has("Ball")) instance = SceneSingleton<Ball>.Get();
-            return Component.Exists(instance) ? instance : null;
-        }
-    }
+    /// <summary>The scene's ball: the known one while it exists, else found in the scene, else built from the template "Ball".</summary>
+    public static Ball? Instance => SceneSingleton<Ball>.Get();
 
     protected override void Awake()
     {
-        if (!Component.Exists(instance)) instance = this;
+        SceneSingleton<Ball>.Offer(this);
         lastPos = transform.position;
         homeParent = transform.parent;
         if (audioSource == null) audioSource = GetComponent<AudioSource>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     // ---- reading ----
 

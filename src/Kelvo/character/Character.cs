@@ -113,7 +113,12 @@ public partial class Character : Component
     /// <summary>The direct opponent; filled on first read with <see cref="initialMarkman"/>.</summary>
     public Character? markman
     {
-        get => _markman ??= Find(Opposite(matchTeam), position);
+        get
+        {
+            // A destroyed markman counts as absent: the opposite player is looked up again.
+            if (!Component.Exists(_markman)) _markman = Find(Opposite(matchTeam), position);
+            return _markman;
+        }
         set => _markman = value;
     }
 

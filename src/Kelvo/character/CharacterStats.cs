@@ -63,8 +63,8 @@ public sealed class CharacterStats
     public float threePointPercent => Mathf.Lerp(1f, 50f, normalizedThreePoint);
 
     /// <summary>A uniform integer in [center − distance, center + distance), clamped to 0..100.</summary>
-    public static int RandomStat(int center, int distance) =>
-        Math.Clamp(Rand.Range(center - distance, center + distance), 0, 100);
+    public static int RandomStat(int center, int distance, RandomStream? rng = null) =>
+        Math.Clamp((rng ?? Rand.Stream).Range(center - distance, center + distance), 0, 100);
 
     // Rating centres by position PG..C, in field order speed, power, jump, twoPoint, threePoint, steal, handling.
     static readonly int[][] CENTERS =
@@ -77,19 +77,19 @@ public sealed class CharacterStats
     };
 
     /// <summary>Overwrites all seven ratings with random values around the position's centres (±30); NONE leaves them.</summary>
-    public void GenerateRandom(Position position)
+    public void GenerateRandom(Position position, RandomStream? rng = null)
     {
         int p = (int)position;
         if (p < 1 || p > 5) return;
         var c = CENTERS[p - 1];
         const int DISTANCE = 30;
-        speed = RandomStat(c[0], DISTANCE);
-        power = RandomStat(c[1], DISTANCE);
-        jump = RandomStat(c[2], DISTANCE);
-        twoPoint = RandomStat(c[3], DISTANCE);
-        threePoint = RandomStat(c[4], DISTANCE);
-        steal = RandomStat(c[5], DISTANCE);
-        handling = RandomStat(c[6], DISTANCE);
+        speed = RandomStat(c[0], DISTANCE, rng);
+        power = RandomStat(c[1], DISTANCE, rng);
+        jump = RandomStat(c[2], DISTANCE, rng);
+        twoPoint = RandomStat(c[3], DISTANCE, rng);
+        threePoint = RandomStat(c[4], DISTANCE, rng);
+        steal = RandomStat(c[5], DISTANCE, rng);
+        handling = RandomStat(c[6], DISTANCE, rng);
     }
 
     /// <summary>A copy of the seven ratings.</summary>

@@ -103,6 +103,8 @@ public sealed class FSM : Component
         {
             old.StopAllRoutines();
             old.enabled = false;
+            // An exit hook that switched again has finished that switch: its target is the one current state.
+            if (currentState != next) return currentState;
         }
         if (next != null)
         {
@@ -128,9 +130,12 @@ public sealed class FSM : Component
             if (s != currentState) s.enabled = false;
         if (currentState != null && !currentState.IsDestroyed)
         {
-            currentState.EnableNow();
-            currentState.StopAllRoutines();
-            currentState.StartRoutine(currentState.OnEnterRoutine());
+            // Stale routines go first, so a routine the enter hook starts survives as on any transition.
+            var s = currentState;
+            s.StopAllRoutines();
+            s.EnableNow();
+            if (currentState != s) return; // the enter hook switched again
+            s.StartRoutine(s.OnEnterRoutine());
         }
     }
 }

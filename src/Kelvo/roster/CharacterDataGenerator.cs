@@ -40,10 +40,16 @@ public sealed class CharacterDataGenerator
     /// <summary>Colours a team may wear as the away side (the home jersey's trim).</summary>
     public readonly List<Color> awayColors = new();
 
-    /// <summary>Number of sock items in the costume catalogue; the costume code may replace the count.</summary>
-    public static Func<int> socksCount = () => CountNumberedItems("Costume/Socks/", "socks");
-    /// <summary>Number of shoe items in the costume catalogue; the costume code may replace the count.</summary>
-    public static Func<int> shoesCount = () => CountNumberedItems("Costume/Shoes/", "shoes");
+    /// <summary>Number of sock items in the costume catalogue (counted when the generator is loaded).</summary>
+    public int socksCount = CountNumberedItems("Costume/Socks/", "socks");
+    /// <summary>Number of shoe items in the costume catalogue (counted when the generator is loaded).</summary>
+    public int shoesCount = CountNumberedItems("Costume/Shoes/", "shoes");
+
+    /// <summary>
+    /// The generator's own random stream: a new league never draws from the match's source. Reseeded for
+    /// every league (<see cref="CharacterDatabase.Generate"/>).
+    /// </summary>
+    public readonly RandomStream random = new(1);
 
     static CharacterDataGenerator? instance;
     static CharacterDataGenerator() => World.Resetting += () => instance = null;
@@ -99,8 +105,8 @@ public sealed class CharacterDataGenerator
         {
             name = teamID >= 1 && teamID <= TEAM_NAMES.Length ? TEAM_NAMES[teamID - 1] : "",
         };
-        team.homeColor = RandomEx.Pick(homeColors);
-        team.awayColor = RandomEx.Pick(awayColors);
+        team.homeColor = RandomEx.Pick(homeColors, random);
+        team.awayColor = RandomEx.Pick(awayColors, random);
         return team;
     }
 
@@ -108,43 +114,42 @@ public sealed class CharacterDataGenerator
     public CharacterData Generate(Position position)
     {
         var d = new CharacterData();
-        d.name = RandomEx.Pick(GIVEN_NAMES) ?? "";
-        d.backNumber = Rand.Range(0, 99).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        d.stats.GenerateRandom(position);
+        d.name = RandomEx.Pick(GIVEN_NAMES, random) ?? "";
+        d.backNumber = random.Range(0, 99).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        d.stats.GenerateRandom(position, random);
         int p = (int)position;
         int center = p >= 1 && p <= HEIGHT_CENTERS.Length ? HEIGHT_CENTERS[p - 1] : DEFAULT_HEIGHT_CENTER;
-        d.heightCentimeter = RandomHeight(center, HEIGHT_DISTANCE);
+        d.heightCentimeter = RandomHeight(center, HEIGHT_DISTANCE, random);
 
-        d.body = new CharacterData.ItemEquip(true, Rand.Range(0, 2), false);
-        d.face = new CharacterData.ItemEquip(true, d.body.index == 0 ? Rand.Range(0, 2) : Rand.Range(2, 4), false);
-        d.hairband = new CharacterData.ItemEquip(RandomEx.Percent(40), 0, true);
-        bool larm = RandomEx.Percent(50);
-        d.larm = new CharacterData.ItemEquip(larm, Rand.Range(0, 4), true);
-        bool rarm = RandomEx.Percent(50);
-        d.rarm = new CharacterData.ItemEquip(rarm, Rand.Range(0, 4), true);
-        bool legs = RandomEx.Percent(40);
+        d.body = new CharacterData.ItemEquip(true, random.Range(0, 2), false);
+        d.face = new CharacterData.ItemEquip(true, d.body.index == 0 ? random.Range(0, 2) : random.Range(2, 4), false);
+        d.hairband = new CharacterData.ItemEquip(RandomEx.Percent(40, random), 0, true);
+        bool larm = RandomEx.Percent(50, random);
+        d.larm = new CharacterData.ItemEquip(larm, random.Range(0, 4), true);
+        bool rarm = RandomEx.Percent(50, random);
+        d.rarm = new CharacterData.ItemEquip(rarm, random.Range(0, 4), true);
+        bool legs = RandomEx.Percent(40, random);
         d.lleg = new CharacterData.ItemEquip(legs, 2, false);
         d.rleg = new CharacterData.ItemEquip(legs, 2, false);
-        bool knees = RandomEx.Percent(30);
+        bool knees = RandomEx.Percent(30, random);
         d.lknee = new CharacterData.ItemEquip(knees, 0, false);
         d.rknee = new CharacterData.ItemEquip(knees, 0, false);
-        bool sockTint = RandomEx.Percent(50);
-        int sock = Rand.Range(0, CatalogueSize(socksCount, "sock"));
+        bool sockTint = RandomEx.Percent(50, random);
+        int sock = random.Range(0, CatalogueSize(socksCount, "sock"));
         d.lsock = new CharacterData.ItemEquip(true, sock, sockTint);
         d.rsock = new CharacterData.ItemEquip(true, sock, sockTint);
-        d.shoes = new CharacterData.ItemEquip(true, Rand.Range(0, CatalogueSize(shoesCount, "shoe")), false);
+        d.shoes = new CharacterData.ItemEquip(true, random.Range(0, CatalogueSize(shoesCount, "shoe")), false);
         return d;
     }
 
     /// <summary>A uniform integer in [center − distance, center + distance), clamped to 170..220 cm.</summary>
-    public static int RandomHeight(int center, int distance) =>
-        Math.Clamp(Rand.Range(center - distance, center + distance), CharacterData.MIN_HEIGHT_CENTIMETER, CharacterData.MAX_HEIGHT_CENTIMETER);
+    public static int RandomHeight(int center, int distance, RandomStream? rng = null) =>
+        Math.Clamp((rng ?? Rand.Stream).Range(center - distance, center + distance), CharacterData.MIN_HEIGHT_CENTIMETER, CharacterData.MAX_HEIGHT_CENTIMETER);
 
     bool warnedSocks, warnedShoes;
 
-    int CatalogueSize(Func<int> count, string what)
+    int CatalogueSize(int n, string what)
     {
-        int n = count();
         if (n > 0) return n;
         ref bool warned = ref what == "sock" ? ref warnedSocks : ref warnedShoes;
         if (!warned)

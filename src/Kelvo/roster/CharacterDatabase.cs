@@ -135,12 +135,20 @@ public sealed class CharacterDatabase
         return true;
     }
 
-    /// <summary>Replaces the single store with a new random league (not saved).</summary>
-    public static void Generate()
+    /// <summary>Salt of the league generator's stream ("roster").</summary>
+    const ulong ROSTER_STREAM = 0x726F73746572UL;
+
+    /// <summary>
+    /// Replaces the single store with a new random league (not saved), drawn from the generator's own stream:
+    /// seeded from <paramref name="seed"/>, or from the match's seed when none is given, so a seeded start
+    /// makes the same league and the match's random source is left where it was.
+    /// </summary>
+    public static void Generate(long? seed = null)
     {
         var db = new CharacterDatabase();
         instance = db;
         var generator = CharacterDataGenerator.Instance;
+        generator.random.Reseed(RandomStream.Derive(seed ?? Rand.CurrentSeed, ROSTER_STREAM));
         for (int teamID = 1; teamID <= Team.NUM_TEAMS; teamID++)
         {
             db.teams.Add(generator.GenerateTeam(teamID));

@@ -3,25 +3,46 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// Scene singletons with a stored template (GameManager, Ball, Stage, Referee): the cached component, else the
-/// one in the scene, else one built from the template named after the class.
+/// Scene singletons with a stored template (GameManager, Ball, Stage, Referee): the cached component while it
+/// exists, else the one in the scene, else one built from the template named after the class when there is
+/// such a template, else none. A search that found nothing is not repeated within the same frame.
 /// </summary>
 public static class SceneSingleton<T> where T : Component
 {
     static T? cached;
+    static int missedFrame = -1;
+
+    static SceneSingleton() => World.Resetting += Clear;
 
     public static T? Get()
     {
         if (Component.Exists(cached)) return cached;
-        cached = World.FindObjectOfType<T>(includeInactive: true);
-        if (Component.Exists(cached)) return cached;
-        var obj = Templates.Instantiate(typeof(T).Name);
-        cached = obj?.GetComponentInChildren<T>(includeInactive: true);
-        return cached;
+        cached = null;
+        if (missedFrame == Time.frameCount) return null;
+        var found = World.FindObjectOfType<T>(includeInactive: true);
+        if (found == null && Templates.Has(typeof(T).Name))
+            found = Templates.Instantiate(typeof(T).Name)?.GetComponentInChildren<T>(includeInactive: true);
+        if (!Component.Exists(found))
+        {
+            missedFrame = Time.frameCount;
+            return null;
+        }
+        return cached = found;
+    }
+
+    /// <summary>Makes <paramref name="instance"/> the singleton (it woke up in the scene) unless a live one is known.</summary>
+    public static void Offer(T instance)
+    {
+        if (!Component.Exists(cached)) cached = instance;
+        missedFrame = -1;
     }
 
     /// <summary>Forgets the cache (a test or a scene reload).</summary>
-    public static void Clear() => cached = null;
+    public static void Clear()
+    {
+        cached = null;
+        missedFrame = -1;
+    }
 }
 
 /// <summary>

@@ -57,11 +57,11 @@ public static class VectorEx
         Quat.Euler(angles).Mul(point - pivot) + pivot;
 }
 
-/// <summary>Random choices through the game's one random source.</summary>
+/// <summary>Random choices through the match's random source, or through a data generator's own stream.</summary>
 public static class RandomEx
 {
     /// <summary>False for 0; otherwise true when a uniform number in [0, 100] is at most p.</summary>
-    public static bool Percent(float p) => p != 0f && Rand.Range(0f, 100f) <= p;
+    public static bool Percent(float p, RandomStream? rng = null) => p != 0f && (rng ?? Rand.Stream).Range(0f, 100f) <= p;
 
     /// <summary>A horizontal unit vector at a uniform yaw in [-180, 180] from +z.</summary>
     public static Vector3 Direction()
@@ -70,20 +70,20 @@ public static class RandomEx
         return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
     }
 
-    public static T? Pick<T>(IList<T> list)
+    public static T? Pick<T>(IList<T> list, RandomStream? rng = null)
     {
         if (list == null || list.Count == 0)
         {
             Log.Warning(list is T[] ? "array empty" : "list empty");
             return default;
         }
-        return list[Rand.Range(0, list.Count)];
+        return list[(rng ?? Rand.Stream).Range(0, list.Count)];
     }
 
-    public static T? Pick<T>(T[] array)
+    public static T? Pick<T>(T[] array, RandomStream? rng = null)
     {
         if (array == null || array.Length == 0) { Log.Warning("array empty"); return default; }
-        return array[Rand.Range(0, array.Length)];
+        return array[(rng ?? Rand.Stream).Range(0, array.Length)];
     }
 
     public static T? PickRandom<T>(IList<T> list) => Pick(list);

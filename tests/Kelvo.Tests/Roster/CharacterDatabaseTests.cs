@@ -340,12 +340,13 @@ public class CharacterDatabaseTests : RosterFixture
     [Fact]
     public void CostumeCatalogueSizesBoundSockAndShoeIndices()
     {
-        var socks = CharacterDataGenerator.socksCount;
-        var shoes = CharacterDataGenerator.shoesCount;
+        var gen = CharacterDataGenerator.Instance;
+        var socks = gen.socksCount;
+        var shoes = gen.shoesCount;
         try
         {
-            CharacterDataGenerator.socksCount = () => 3;
-            CharacterDataGenerator.shoesCount = () => 5;
+            gen.socksCount = 3;
+            gen.shoesCount = 5;
             Rand.Seed(8);
             CharacterDatabase.Generate();
             var d = CharacterDatabase.Instance.datas;
@@ -354,8 +355,8 @@ public class CharacterDatabaseTests : RosterFixture
         }
         finally
         {
-            CharacterDataGenerator.socksCount = socks;
-            CharacterDataGenerator.shoesCount = shoes;
+            gen.socksCount = socks;
+            gen.shoesCount = shoes;
         }
     }
 

@@ -25,9 +25,8 @@ public sealed class RosterCommand : IAuthoringCommand
         }
 
         Assets.Root = assetsRoot;
-        Rand.Seed(seed);
         var watch = Stopwatch.StartNew();
-        CharacterDatabase.Generate();
+        CharacterDatabase.Generate(seed);
         var db = CharacterDatabase.Instance;
         byte[] json = db.ToJson();
         watch.Stop();

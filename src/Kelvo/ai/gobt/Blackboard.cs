@@ -205,11 +205,11 @@ public sealed class Blackboard : Component
             {
                 var n = notificationsDispatch[i];
                 if (!observers.TryGetValue(n.key, out var list)) continue;
-                removeObservers.TryGetValue(n.key, out var removed);
                 for (int j = 0; j < list.Count; j++)
                 {
                     var obs = list[j];
-                    if (removed != null && removed.Contains(obs)) continue;
+                    // Looked up for each observer: an earlier one may have stopped a later one just now.
+                    if (removeObservers.TryGetValue(n.key, out var removed) && removed.Contains(obs)) continue;
                     try { obs(n.type, n.value); }
                     catch (Exception e) { Log.Error("{0} in a blackboard observer of {1} ({2}): {3}", e.GetType().Name, n.key, name, e.Message); }
                 }
