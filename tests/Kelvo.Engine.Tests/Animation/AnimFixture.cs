@@ -88,8 +88,5 @@ internal static class AnimFixture
 
     public static float YawOf(Transform t) => Mathf.DeltaAngle(0f, t.localRotation.EulerAngles().Y);
 
-    public static void Steps(int frames, float dt = DT)
-    {
-        for (int i = 0; i < frames; i++) World.Step(dt);
-    }
+    public static void Steps(int frames, float dt = DT) => Sim.Frames(frames, dt);
 }

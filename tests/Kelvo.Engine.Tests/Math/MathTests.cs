@@ -5,8 +5,7 @@ namespace Kelvo.Engine.Tests;
 
 public class MathTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) => Sim.Near(expected, actual, tol);
 
     [Fact]
     public void YawTurnsForwardToTheRightInTheLeftHandedFrame()

@@ -31,15 +31,11 @@ public abstract class BallFixture : CharacterFixture
         ball = Ball.Instance!;
     }
 
-    protected static void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) World.Step(STEP);
-    }
+    protected static void Steps(int n) => Sim.Frames(n, STEP);
 
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) => Sim.Near(expected, actual, tolerance);
 
-    protected static void StepsFor(float seconds) => Steps((int)MathF.Round(seconds / STEP));
+    protected static void StepsFor(float seconds) => Sim.For(seconds, STEP);
 
     /// <summary>A player whose current action is a recorder, standing at <paramref name="at"/>.</summary>
     protected static Character Player(int charID, MatchTeam team, Vector3 at)

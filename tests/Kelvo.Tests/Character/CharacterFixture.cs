@@ -54,10 +54,7 @@ public abstract class CharacterFixture : IDisposable
         return c;
     }
 
-    protected static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) World.Step(DT);
-    }
+    protected static void Frames(int n) => Sim.Frames(n, DT);
 
     public virtual void Dispose()
     {

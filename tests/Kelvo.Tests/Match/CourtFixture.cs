@@ -45,10 +45,7 @@ public abstract class CourtFixture : IDisposable
         return c;
     }
 
-    protected static void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) World.Step(DT);
-    }
+    protected static void Steps(int n) => Sim.Frames(n, DT);
 
     protected static void Seconds(float s) => Steps((int)MathF.Round(s / DT));
 }

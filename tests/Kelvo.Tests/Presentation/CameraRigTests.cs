@@ -20,19 +20,15 @@ public class CameraRigTests : IDisposable
 
     public void Dispose() => World.Reset();
 
-    static void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) World.Step(STEP);
-    }
+    static void Steps(int n) => Sim.Frames(n, STEP);
 
-    static void StepsFor(float seconds) => Steps((int)MathF.Round(seconds / STEP));
+    static void StepsFor(float seconds) => Sim.For(seconds, STEP);
 
     Transform pivot => rig.pivot!;
     float boomZ => rig.zoomTransform!.localPosition.Z;
     TargetCameraControl.Setting Setting(string name) => rig.FindSetting(name)!;
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    static void Near(Vector3 expected, Vector3 actual, float tolerance) => Sim.Near(expected, actual, tolerance);
 
     static Transform Node(Vector3 at)
     {

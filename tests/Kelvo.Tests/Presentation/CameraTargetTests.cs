@@ -48,10 +48,9 @@ public class CameraTargetTests : CharacterFixture
         return c;
     }
 
-    static void Settle() { for (int i = 0; i < 60; i++) World.Step(STEP); }
+    static void Settle() => Sim.Frames(60, STEP);
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f) => Sim.Near(expected, actual, tolerance);
 
     void Shot(Vector3 at, bool beforeRim)
     {

@@ -205,10 +205,7 @@ public class FlashEffectTests
         return (o, a, b, f);
     }
 
-    static void Run(float seconds)
-    {
-        for (float t = 0f; t < seconds - 1e-4f; t += 0.01f) World.Step(0.01f);
-    }
+    static void Run(float seconds) => Sim.For(seconds, 0.01f);
 
     [Fact]
     public void BlinksForItsDurationAndEndsInOwnColours()

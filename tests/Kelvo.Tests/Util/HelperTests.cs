@@ -5,7 +5,7 @@ namespace Kelvo.Tests.Util;
 
 public class HelperTests
 {
-    static void Near(Vector3 e, Vector3 a) => Assert.True(Vector3.Distance(e, a) < 1e-4f, $"expected {e}, got {a}");
+    static void Near(Vector3 e, Vector3 a) => Sim.Near(e, a);
 
     [Fact]
     public void VectorHelpersKeepTheirConventions()
