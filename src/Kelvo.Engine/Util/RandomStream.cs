@@ -12,6 +12,9 @@ public sealed class RandomStream
 
     public RandomStream(ulong seed) => Reseed(seed);
 
+    /// <summary>A stream from a raw state (the generator's published test vectors start from one).</summary>
+    internal RandomStream(uint a, uint b, uint c, uint d) { s0 = a; s1 = b; s2 = c; s3 = d; }
+
     /// <summary>Starts the sequence of <paramref name="seed"/> again.</summary>
     public void Reseed(ulong seed)
     {

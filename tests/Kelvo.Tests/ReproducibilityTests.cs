@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo.Tests;
+
+/// <summary>
+/// The same seed gives the same game: the main scene built twice from one seed, once on a new data folder (the
+/// league is generated and saved) and once on that folder again (the league is read back), moves every player
+/// and the ball to the same place, bit for bit. This is what headless matches, replays and bug reports rely on.
+/// </summary>
+public class ReproducibilityTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("kelvo-repro-").FullName;
+
+    public void Dispose()
+    {
+        World.Reset();
+        CharacterDatabase.Unload();
+        DataPaths.SetDataFolder(null);
+        Prefs.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Positions of every player, the referee and the ball after <paramref name="frames"/> frames of the main scene.</summary>
+    List<(string name, Vector3 pos)> Run(int seed, int frames)
+    {
+        DataPaths.SetDataFolder(folder);
+        Prefs.Reset(folder);
+        CharacterDatabase.Unload();
+        GameBoot.Start(new BootOptions { headless = true, seed = seed, scene = "Main" });
+        for (int i = 0; i < frames; i++) World.Step(1f / 60f);
+        var all = World.FindObjectsOfType<Character>().Select(c => (c.name, c.pos)).ToList();
+        var ball = Ball.Instance;
+        Assert.NotNull(ball);
+        all.Add(("ball", ball!.pos));
+        return all;
+    }
+
+    [Fact]
+    public void A_seed_plays_the_same_on_a_new_and_on_a_used_data_folder()
+    {
+        Assert.False(File.Exists(Path.Combine(folder, CharacterDatabase.FILE_NAME)));
+        var fresh = Run(7, 300);
+        Assert.True(File.Exists(Path.Combine(folder, CharacterDatabase.FILE_NAME)), "the first start saves its league");
+        var used = Run(7, 300);
+        Assert.Equal(11, fresh.Count(p => p.name != "ball"));     // ten players and the referee
+        Assert.Equal(fresh.Count, used.Count);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            Assert.Equal(fresh[i].name, used[i].name);
+            // Bit for bit: no tolerance.
+            Assert.True(fresh[i].pos.Equals(used[i].pos), $"{fresh[i].name}: {fresh[i].pos} then {used[i].pos}");
+        }
+        // And the seed matters: another one plays differently.
+        var other = Run(8, 300);
+        Assert.Contains(other, p => !fresh.Contains(p));
+    }
+}
