@@ -67,26 +67,8 @@ public sealed class LocalizationManager : Component
         }
     }
 
-    /// <summary>
-    /// Registers the manager's template and routes <see cref="StringEx.Localized"/> through the manager.
-    /// Idempotent; call at start-up.
-    /// </summary>
-    public static void Register()
-    {
-        Templates.Register(TEMPLATE, BuildTemplate);
-        InstallLocalizer();
-    }
-
-    /// <summary>Routes <see cref="StringEx.Localized"/> through <see cref="Instance"/> (the key itself while there is no manager).</summary>
-    public static void InstallLocalizer() => StringEx.Localizer = localize;
-
-    static readonly Func<string, string> localize = LocalizeThroughManager;
-
-    static string LocalizeThroughManager(string key)
-    {
-        var m = Instance;
-        return m != null ? m.GetLocalizedText(key) : key;
-    }
+    /// <summary>Registers the manager's template. Idempotent; call at start-up.</summary>
+    public static void Register() => Templates.Register(TEMPLATE, BuildTemplate);
 
     static SceneObject BuildTemplate() => SceneObject.Build(TEMPLATE, o =>
     {
@@ -110,7 +92,6 @@ public sealed class LocalizationManager : Component
     {
         if (!Exists(instance)) instance = this;
         else if (instance != this) Log.Warning("[Localization] a second manager on {0} is ignored", sceneObject.GetPath());
-        if (StringEx.Localizer == null) InstallLocalizer();
     }
 
     protected override void OnDestroy()

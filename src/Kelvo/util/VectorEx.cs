@@ -57,53 +57,6 @@ public static class VectorEx
         Quat.Euler(angles).Mul(point - pivot) + pivot;
 }
 
-/// <summary>Random choices through the match's random source, or through a data generator's own stream.</summary>
-public static class RandomEx
-{
-    /// <summary>False for 0; otherwise true when a uniform number in [0, 100] is at most p.</summary>
-    public static bool Percent(float p, RandomStream? rng = null) => p != 0f && (rng ?? Rand.Stream).Range(0f, 100f) <= p;
-
-    /// <summary>A horizontal unit vector at a uniform yaw in [-180, 180] from +z.</summary>
-    public static Vector3 Direction()
-    {
-        float yaw = Rand.Range(-180f, 180f) * Mathf.Deg2Rad;
-        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
-    }
-
-    public static T? Pick<T>(IList<T> list, RandomStream? rng = null)
-    {
-        if (list == null || list.Count == 0)
-        {
-            Log.Warning(list is T[] ? "array empty" : "list empty");
-            return default;
-        }
-        return list[(rng ?? Rand.Stream).Range(0, list.Count)];
-    }
-
-    public static T? Pick<T>(T[] array, RandomStream? rng = null)
-    {
-        if (array == null || array.Length == 0) { Log.Warning("array empty"); return default; }
-        return array[(rng ?? Rand.Stream).Range(0, array.Length)];
-    }
-
-    public static T? PickRandom<T>(IList<T> list) => Pick(list);
-}
-
-public static class StringEx
-{
-    /// <summary>The text of a key in the current language (installed by localisation; the key itself until then).</summary>
-    public static Func<string, string>? Localizer;
-
-    public static string Localized(this string key) => Localizer != null ? Localizer(key) : key;
-
-    public static string Reverse(this string s)
-    {
-        var a = s.ToCharArray();
-        Array.Reverse(a);
-        return new string(a);
-    }
-}
-
 public static class TransformEx
 {
     /// <summary>The transform itself when named so, else a direct child, else the first match depth-first in child order.</summary>

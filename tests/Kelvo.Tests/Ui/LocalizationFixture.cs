@@ -12,7 +12,6 @@ public abstract class LocalizationFixture : IDisposable
         "{0} MIN,{0} MIN,{0}분,{0} 分钟\n";
 
     readonly string folder;
-    readonly Func<string, string>? previousLocalizer;
 
     protected LocalizationFixture()
     {
@@ -21,7 +20,6 @@ public abstract class LocalizationFixture : IDisposable
         DataPaths.SetDataFolder(folder);
         Prefs.Reset(folder);
         DeviceLanguage.Override = "English";
-        previousLocalizer = StringEx.Localizer;
     }
 
     /// <summary>A manager reading <paramref name="csv"/> (null: no table at all), built like an authored object.</summary>
@@ -40,7 +38,6 @@ public abstract class LocalizationFixture : IDisposable
 
     public void Dispose()
     {
-        StringEx.Localizer = previousLocalizer;
         DeviceLanguage.Override = null;
         World.Reset();
         Prefs.Reset(folder);
