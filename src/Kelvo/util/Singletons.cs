@@ -117,34 +117,3 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         if (cached == this) applicationIsQuitting = true;
     }
 }
-
-/// <summary>Switches a target to one state when enabled, then to another after a delay.</summary>
-public sealed class DelayedActivation : Component
-{
-    public SceneObject? target;
-    public bool initialActive;
-    public float delay = 1f;
-    public bool delayedActive = true;
-    Routine? running;
-
-    protected override void OnEnable()
-    {
-        if (!SceneObject.Exists(target)) return;
-        target!.SetActive(initialActive);
-        StopRoutine(running);
-        running = StartRoutine(target.DelayedSetActive(delayedActive, delay));
-    }
-}
-
-/// <summary>Shows "v " and the application's version on the label of its object whenever enabled.</summary>
-public sealed class VersionDisplay : Component
-{
-    public static string ApplicationVersion =>
-        typeof(VersionDisplay).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-
-    protected override void OnEnable()
-    {
-        var label = GetComponent<ITextDisplay>();
-        if (label != null) label.text = "v " + ApplicationVersion;
-    }
-}
