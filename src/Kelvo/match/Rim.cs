@@ -23,8 +23,8 @@ public class Rim : Component
     public AudioSource? netAudioSource;
     /// <summary>The swish.</summary>
     public AudioEvent? netAudio;
-    /// <summary>Played on dunks; none yet.</summary>
-    public SceneObject? particle;
+    /// <summary>Played on dunks (may be absent).</summary>
+    public ParticleSystem? particle;
 
     Routine? netRoutine;
     Stage? parentStage;
@@ -63,11 +63,7 @@ public class Rim : Component
     {
         StopRoutine(netRoutine);
         netRoutine = StartRoutine(NetRoutine(ballVelocity));
-        if (dunk && SceneObject.Exists(particle))
-        {
-            particle!.SetActive(false);
-            particle.SetActive(true);
-        }
+        if (dunk && Component.Exists(particle)) particle!.Play();
         if (UserData.sfx) PlayNet();
     }
 

@@ -48,7 +48,78 @@ public static class CourtBuilder
         stage.rimFar = BuildBasket(root, g, g.rimFarPosition, +1f, "RimFar");
         stage.rimNear = BuildBasket(root, g, g.rimNearPosition, -1f, "RimNear");
         BuildStands(root, g);
+        stage.championParticles = Confetti(root, g);
     });
+
+    /// <summary>A burst of bright sparks out of the ring when it is dunked on.</summary>
+    static ParticleSystem DunkEffect(Transform rim)
+    {
+        var o = new SceneObject("DunkEffect", rim);
+        o.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.5f;
+        ps.rateOverTime = 0f;
+        ps.bursts.Add(new ParticleSystem.Burst(0f, 60));
+        ps.maxParticles = 80;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.25f;
+        ps.startSpeed = new Vector2(1.5f, 4.5f);
+        ps.startLifetime = new Vector2(0.35f, 0.8f);
+        ps.startSize = new Vector2(0.05f, 0.12f);
+        ps.startColor = new Color(1f, 0.93f, 0.6f);
+        ps.startColor2 = new Color(1f, 0.55f, 0.15f);
+        ps.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+        ps.gravity = new Vector3(0f, -6f, 0f);
+        ps.drag = 1.5f;
+        ps.texture = SoftDot();
+        return ps;
+    }
+
+    /// <summary>Confetti raining over the court for the champion (off until the champion screen shows it).</summary>
+    static SceneObject Confetti(Transform root, CourtGeometry g)
+    {
+        var o = new SceneObject("ChampionParticles", root, false);
+        o.transform.position = new Vector3(0f, 9f, 0f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.duration = 1f;
+        ps.rateOverTime = 140f;
+        ps.maxParticles = 900;
+        ps.shape = ParticleShape.Box;
+        ps.boxSize = new Vector3(g.courtWidth, 0.5f, 2f * g.halfLength);
+        ps.coneAngle = 180f;
+        ps.startSpeed = new Vector2(0.2f, 1f);
+        ps.startLifetime = new Vector2(5f, 7f);
+        ps.startSize = new Vector2(0.08f, 0.16f);
+        ps.maxSpin = 400f;
+        ps.startColor = new Color(1f, 0.82f, 0.2f);
+        ps.startColor2 = new Color(0.2f, 0.55f, 1f);
+        ps.endColor = new Color(1f, 1f, 1f, 0.7f);
+        ps.gravity = new Vector3(0f, -1.6f, 0f);
+        ps.drag = 0.6f;
+        return o;
+    }
+
+    static Texture2D? softDot;
+
+    /// <summary>A white dot, solid in the middle and soft at the rim (sparks).</summary>
+    static Texture2D SoftDot()
+    {
+        if (softDot != null) return softDot;
+        const int size = 32;
+        var tex = new Texture2D(size, size) { name = "soft dot", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp(1.6f * (1f - d), 0f, 1f)));
+            }
+        tex.Apply();
+        return softDot = tex;
+    }
 
     static BoxCollider BoxData(Transform parent, string name, CourtBox b)
     {
@@ -152,6 +223,7 @@ public static class CourtBuilder
         obj.transform.position = rimPos;
         var rim = obj.AddComponent<Rim>();
         var t = obj.transform;
+        rim.particle = DunkEffect(t);
         float endLine = side * g.halfLength;
         float boardFace = endLine - side * g.backboardToEndLine;
 

@@ -19,6 +19,7 @@ public static class GameBoot
         World.Reset(options.seed ?? Environment.TickCount);
         // Without a window nothing ever looks at a texture's pixels.
         Assets.DeferTextureDecoding = options.headless;
+        ParticleSystem.Visible = !options.headless;
         RegisterAll();
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene("Main");
     }
@@ -33,6 +34,7 @@ public static class GameBoot
         LocalizationManager.Register();
         CourtBuilder.RegisterTemplates();
         CourtScene.Register();
+        EffectsScene.Register();
         PlaceholderScene.Register();
         MainScene.Register();
         AnimationDemo.Register();
