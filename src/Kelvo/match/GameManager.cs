@@ -48,6 +48,8 @@ public sealed class GameManager : Component
     {
         // The desktop keeps its display awake while the window is focused; nothing to ask the platform here.
         AnimationManager.Touch();
+        // Adverts start loading now, so the first quarter break finds one.
+        _ = AdsController.Instance;
         if (!quickMode) OpenStartPage?.Invoke("lobby");
         yield break;
     }

@@ -20,6 +20,10 @@ public static class GameBoot
         // Without a window nothing ever looks at a texture's pixels.
         Assets.DeferTextureDecoding = options.headless;
         ParticleSystem.Visible = !options.headless;
+        // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
+        var ads = AdSettings.Load();
+        AdsController.Configure(ads);
+        Advertising.Provider = new LocalAdProvider(ads);
         RegisterAll();
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene("Main");
     }

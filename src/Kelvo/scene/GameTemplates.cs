@@ -33,5 +33,6 @@ public static class GameTemplates
         SoundManager.Build(o);
         new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>();
         CameraControl.Build(o);
+        new SceneObject("OfferWall", o.transform).AddComponent<OfferWallController>();
     });
 }
