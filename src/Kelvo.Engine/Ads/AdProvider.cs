@@ -85,7 +85,11 @@ public interface IAdProvider
     IOfferWall OfferWall { get; }
 }
 
-/// <summary>The installed advertising network (none by default: nothing ever loads, every show ends at once).</summary>
+/// <summary>
+/// The installed advertising network (none by default: nothing ever loads, every show ends at once). The game
+/// installs its network when it starts a world; a new world starts without one, so nothing of a previous
+/// world's adverts keeps loading in it.
+/// </summary>
 public static class Advertising
 {
     static IAdProvider provider = new NoAdProvider();
@@ -95,6 +99,8 @@ public static class Advertising
         get => provider;
         set => provider = value ?? new NoAdProvider();
     }
+
+    internal static void Reset() => provider = new NoAdProvider();
 }
 
 /// <summary>A network that never has an advert: loads fail, shows do nothing.</summary>

@@ -47,6 +47,7 @@ public static class World
         RenderRegistry.Reset();
         AudioRegistry.Reset();
         Application.Reset();
+        Advertising.Reset();
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> wall-clock seconds.</summary>
