@@ -141,12 +141,14 @@ public class CoinTests : SettingsFixture
     [Fact]
     public void The_balance_round_trips_encrypted_and_survives_a_restart()
     {
-        UserData.coin = 42;
-        Assert.Equal(42, UserData.coin);
+        // A long, distinctive balance: its digits in the clear would show; random ciphertext will not spell them.
+        const int BALANCE = 918273645;
+        UserData.coin = BALANCE;
+        Assert.Equal(BALANCE, UserData.coin);
         Assert.False(Prefs.HasKey("coin")); // only in the encrypted store
         Restart();
-        Assert.Equal(42, UserData.coin);
-        Assert.DoesNotContain("42", File.ReadAllText(Prefs.Default.FilePath));
+        Assert.Equal(BALANCE, UserData.coin);
+        Assert.DoesNotContain(BALANCE.ToString(), File.ReadAllText(Prefs.Default.FilePath));
     }
 
     // home score, away score, round, balance before, balance after
