@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelvo.Engine;
 
-namespace Kelvo.Engine.Tests.Storage;
+namespace Kelvo.Testing;
 
 /// <summary>The ways a data file turns up damaged on a player's disk, made on demand for the fixture tables.</summary>
 public static partial class DamagedFolder
