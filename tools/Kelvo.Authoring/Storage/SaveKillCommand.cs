@@ -11,6 +11,8 @@ namespace Kelvo.Authoring.Storage;
 /// with SIGKILL after a random delay — sometimes while it is still starting (loading, recovering), mostly in the
 /// middle of its saves. After every kill the folder is loaded as the game would: the coin balance must never go
 /// down and never below what the child had loaded, and the league must be the player's (not a fresh one).
+/// Every few rounds the parent also damages both files before the child starts (cut in half, as a full disk or a
+/// crash of the machine would leave them): then the balance may fall back only to what the backup holds.
 /// Exit code 0 when every round passed.
 /// </summary>
 public sealed class SaveKillCommand : IAuthoringCommand
@@ -66,11 +68,19 @@ public sealed class SaveKillCommand : IAuthoringCommand
         Prefs.Flush();
         string players = Players(db);
 
-        int lastCoin = 0, failures = 0, duringStart = 0, duringSaves = 0, recovered = 0;
+        int lastCoin = 0, failures = 0, duringStart = 0, duringSaves = 0, recovered = 0, damaged = 0;
         string self = typeof(SaveKillCommand).Assembly.Location;
         var watch = Stopwatch.StartNew();
         for (int round = 1; round <= rounds; round++)
         {
+            if (round > 1 && random.Next(8) == 0)
+            {
+                // The files are damaged while the game is not running: the last good data is the backup's.
+                lastCoin = Math.Min(lastCoin, BackupCoin(folder));
+                Truncate(Path.Combine(folder, PreferenceStore.DEFAULT_FILE_NAME));
+                Truncate(Path.Combine(folder, CharacterDatabase.FILE_NAME));
+                damaged++;
+            }
             var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
             {
                 RedirectStandardOutput = true,
@@ -122,8 +132,24 @@ public sealed class SaveKillCommand : IAuthoringCommand
         }
         int aside = Directory.GetFileSystemEntries(folder, "*.bad-*").Length;
         Console.WriteLine($"savekill: {rounds} kills ({duringSaves} during saves, {duringStart} during start-up) in {watch.Elapsed.TotalSeconds:0.0} s, " +
-                          $"seed {seed}: coin balance 0 -> {lastCoin}, {recovered} starts recovered a copy, {aside} files kept aside, {failures} rounds lost data");
+                          $"seed {seed}: coin balance 0 -> {lastCoin}, {damaged} times both files damaged, " +
+                          $"{recovered} copies recovered, {aside} damaged files kept aside, {failures} rounds lost data");
         return failures == 0 ? 0 : 1;
+    }
+
+    static void Truncate(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+    }
+
+    /// <summary>The coin balance in prefs.json.bak, read as the game reads the file itself.</summary>
+    static int BackupCoin(string folder)
+    {
+        var store = new PreferenceStore(PreferenceStore.DEFAULT_FILE_NAME + ".bak", folder);
+        var coins = new EncryptedPreferenceStore(store);
+        coins.Init(StorageSettings.Defaults.coinPassword, StorageSettings.Defaults.coinSalt);
+        return coins.GetInt(UserData.COIN, 0);
     }
 
     /// <summary>The process that gets killed: load, then save for ever.</summary>
