@@ -73,11 +73,15 @@ public static class DataPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kelvo");
     }
 
-    /// <summary>A file name inside the data folder; rejects names that would leave it. Throws when the folder cannot be used.</summary>
+    /// <summary>
+    /// A file name inside the data folder; rejects names that would leave it. When the folder cannot be used
+    /// (reported once) the path still names where the file would be, so a reader finds nothing there and falls
+    /// back to its defaults; stores that write use <see cref="TryFile"/> and keep their data in memory instead.
+    /// </summary>
     public static string File(string fileName)
     {
         CheckName(fileName);
-        return Path.Combine(DataFolder, fileName);
+        return Path.Combine(TryGetDataFolder(out var dir, out _) ? dir : ChosenFolder, fileName);
     }
 
     /// <summary>A file name inside the data folder, or null when the folder cannot be used (already reported).</summary>

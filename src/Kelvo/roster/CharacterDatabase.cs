@@ -62,7 +62,7 @@ public sealed class CharacterDatabase
     /// <summary>True while a store is held (the next <see cref="Instance"/> access neither loads nor generates).</summary>
     public static bool IsLoaded => instance != null;
 
-    /// <summary>The roster file in the data folder; throws when there is no usable data folder.</summary>
+    /// <summary>The roster file in the data folder.</summary>
     public static string DEFAULT_PATH => DataPaths.File(FILE_NAME);
 
     /// <summary>Drops the held store; the next access loads the file again.</summary>
@@ -195,11 +195,16 @@ public sealed class CharacterDatabase
             Log.Warning("CharacterDB save failed: {0}", error);
             return false;
         }
-        string path;
+        string? path = DataPaths.TryFile(FILE_NAME);
+        if (path == null)
+        {
+            error = "no usable data folder; the league is kept in memory only";
+            Log.Warning("CharacterDB save failed: {0}", error);
+            return false;
+        }
         byte[] bytes;
         try
         {
-            path = DEFAULT_PATH;
             bytes = db.ToJson();
         }
         catch (Exception e)

@@ -41,6 +41,7 @@ public class DataFolderTests
             Assert.False(DataPaths.TryGetDataFolder(out _, out var error));
             Assert.Contains(folder, error);
             Assert.Null(DataPaths.TryFile("prefs.json"));
+            Assert.Equal(Path.Combine(folder, "controls.json"), DataPaths.File("controls.json")); // readers find nothing there
 
             var store = new PreferenceStore();
             Assert.True(store.IsMemoryOnly);

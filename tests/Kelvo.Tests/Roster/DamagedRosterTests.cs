@@ -121,4 +121,21 @@ public class DamagedRosterTests : RosterFixture
         }
         Assert.Empty(cap.Errors);
     }
+
+    [Fact]
+    public void Without_a_usable_data_folder_the_league_lives_in_memory()
+    {
+        string blocked = Path.Combine(folder, "a file");
+        File.WriteAllText(blocked, "x");
+        DataPaths.SetDataFolder(blocked);
+        using var cap = Log.Capture();
+        var db = CharacterDatabase.Instance;
+        Assert.True(db.Validate());
+        Assert.Same(db, CharacterDatabase.Instance);
+        Assert.False(CharacterDatabase.Save(out var error));
+        Assert.Contains("memory only", error);
+        var problem = Assert.Single(cap.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(blocked, problem.Message);
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
 }
