@@ -110,7 +110,7 @@ internal sealed class InputScript
             case "key":
             {
                 if (w.Length != 5) return "expected 'key down|up|press NAME'";
-                if (!Enum.TryParse<Key>(w[4], true, out var key) || key is Key.None or Key.Count || int.TryParse(w[4], out _))
+                if (!TryName<Key>(w[4], out var key) || key is Key.None or Key.Count)
                     return $"unknown key '{w[4]}'";
                 return AddPress(into, frame, Kind.Key, w[3], (int)key);
             }
@@ -128,14 +128,14 @@ internal sealed class InputScript
                 if (Is(w[3], "button"))
                 {
                     if (w.Length != 6) return "expected 'pad button NAME down|up|press'";
-                    if (!Enum.TryParse<GamepadButton>(w[4], true, out var b) || b == GamepadButton.Count || int.TryParse(w[4], out _))
+                    if (!TryName<GamepadButton>(w[4], out var b) || b == GamepadButton.Count)
                         return $"unknown pad button '{w[4]}'";
                     return AddPress(into, frame, Kind.PadButton, w[5], (int)b);
                 }
                 if (Is(w[3], "axis"))
                 {
                     if (w.Length != 6) return "expected 'pad axis NAME VALUE'";
-                    if (!Enum.TryParse<GamepadAxis>(w[4], true, out var a) || a == GamepadAxis.Count || int.TryParse(w[4], out _))
+                    if (!TryName<GamepadAxis>(w[4], out var a) || a == GamepadAxis.Count)
                         return $"unknown pad axis '{w[4]}'";
                     if (!float.TryParse(w[5], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                         return $"bad axis value '{w[5]}'";
@@ -178,6 +178,19 @@ internal sealed class InputScript
             return "bad coordinates";
         into.Add(new Event(frame, Kind.Pointer, action, id, new Vector2(x, y), true));
         return null;
+    }
+
+    /// <summary>
+    /// Exactly one member's name, any case: no numbers and no comma-joined lists (which enum parsing would
+    /// otherwise accept and combine into a value that is no member at all).
+    /// </summary>
+    static bool TryName<T>(string word, out T value) where T : struct, Enum
+    {
+        foreach (var name in Enum.GetNames<T>())
+            if (string.Equals(name, word, StringComparison.OrdinalIgnoreCase))
+                return Enum.TryParse(name, false, out value);
+        value = default;
+        return false;
     }
 
     static bool Is(string word, string expected) => string.Equals(word, expected, StringComparison.OrdinalIgnoreCase);

@@ -66,4 +66,22 @@ public class CommandLineAndScriptTests
             "5:touch 0 Ended 110,700",
         }, seen);
     }
+
+    [Theory]
+    [InlineData("frame 1 pad button DPadLeft,Y press")]
+    [InlineData("frame 1 key down A,B")]
+    [InlineData("frame 1 key down 65")]
+    [InlineData("frame 1 pad axis LeftX,LeftY 0.5")]
+    [InlineData("frame 1 pad button Count down")]
+    public void ANameMustBeExactlyOneMemberOrTheLineIsSkipped(string line)
+    {
+        World.Reset();
+        using var log = Log.Capture();
+        var script = InputScript.Parse(new[] { line, "frame 1 key down B" });
+        Assert.Equal(1, script.EventCount);
+        Assert.Contains(log.Warnings, w => w.StartsWith("script line 1:") && w.EndsWith("(skipped)"));
+        script.Feed(1);
+        Assert.True(Input.GetKey(Key.B));
+        Assert.False(Input.GetKey(Key.A));
+    }
 }

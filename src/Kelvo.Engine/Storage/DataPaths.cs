@@ -2,22 +2,62 @@ namespace Kelvo.Engine;
 
 /// <summary>
 /// Where the player's files live: $XDG_DATA_HOME/kelvo (default ~/.local/share/kelvo) on Linux,
-/// the local application-data folder elsewhere. <c>KELVO_DATA_DIR</c> overrides it (tests use a temp folder).
+/// the local application-data folder elsewhere. <c>KELVO_DATA_DIR</c> overrides it (tests use a temp folder);
+/// set but empty counts as unset. The folder is created on first use, for the player only (0700).
+/// A folder that cannot be used is reported once, naming it; the stores then keep everything in memory.
 /// </summary>
 public static class DataPaths
 {
+    public const string FOLDER_VARIABLE = "KELVO_DATA_DIR";
+
     static string? overrideFolder;
+    static string? ready, reported;
+    static readonly object gate = new();
 
     /// <summary>Points the data folder somewhere else (tests, portable installs); null restores the default.</summary>
     public static void SetDataFolder(string? folder) => overrideFolder = folder;
 
-    public static string DataFolder
+    /// <summary>The folder the game would use, without creating it.</summary>
+    public static string ChosenFolder
     {
         get
         {
-            string dir = overrideFolder ?? Environment.GetEnvironmentVariable("KELVO_DATA_DIR") ?? DefaultFolder();
-            Directory.CreateDirectory(dir);
-            return dir;
+            if (!string.IsNullOrEmpty(overrideFolder)) return overrideFolder;
+            string? variable = Environment.GetEnvironmentVariable(FOLDER_VARIABLE);
+            return string.IsNullOrWhiteSpace(variable) ? DefaultFolder() : variable;
+        }
+    }
+
+    /// <summary>The data folder, created if needed; throws <see cref="IOException"/> when it cannot be used.</summary>
+    public static string DataFolder => TryGetDataFolder(out var dir, out var error) ? dir : throw new IOException(error);
+
+    /// <summary>True when the data folder exists or could be created; the first failure for a folder is logged as an error.</summary>
+    public static bool TryGetDataFolder(out string folder, out string error)
+    {
+        folder = ChosenFolder;
+        lock (gate)
+        {
+            if (folder == ready && Directory.Exists(folder)) { error = ""; return true; }
+            try
+            {
+                if (FileProbe.Of(folder).Kind is FileKind.Regular or FileKind.Special)
+                    throw new IOException("a file is in its place");
+                AtomicFile.CreateFolder(folder);
+                if (!Directory.Exists(folder)) throw new IOException("it could not be created");
+                ready = folder;
+                error = "";
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"data folder {folder} cannot be used: {e.Message}";
+                if (reported != folder)
+                {
+                    reported = folder;
+                    Log.Error("data folder {0} cannot be used ({1}); settings, coins and the league are kept in memory only and will not be saved", folder, e.Message);
+                }
+                return false;
+            }
         }
     }
 
@@ -33,63 +73,27 @@ public static class DataPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kelvo");
     }
 
-    /// <summary>A file name inside the data folder; rejects names that would leave it.</summary>
+    /// <summary>
+    /// A file name inside the data folder; rejects names that would leave it. When the folder cannot be used
+    /// (reported once) the path still names where the file would be, so a reader finds nothing there and falls
+    /// back to its defaults; stores that write use <see cref="TryFile"/> and keep their data in memory instead.
+    /// </summary>
     public static string File(string fileName)
+    {
+        CheckName(fileName);
+        return Path.Combine(TryGetDataFolder(out var dir, out _) ? dir : ChosenFolder, fileName);
+    }
+
+    /// <summary>A file name inside the data folder, or null when the folder cannot be used (already reported).</summary>
+    public static string? TryFile(string fileName)
+    {
+        CheckName(fileName);
+        return TryGetDataFolder(out var dir, out _) ? Path.Combine(dir, fileName) : null;
+    }
+
+    static void CheckName(string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
             throw new ArgumentException($"not a plain file name: '{fileName}'");
-        return Path.Combine(DataFolder, fileName);
-    }
-}
-
-/// <summary>Writes files so that a crash never leaves half a file: temp file, flush, then rename over the old one.</summary>
-public static class AtomicFile
-{
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with <paramref name="keepBackup"/> the previous file is kept as path + ".bak".</summary>
-    public static bool Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = true)
-    {
-        string tmp = path + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            if (keepBackup && System.IO.File.Exists(path))
-                System.IO.File.Copy(path, path + ".bak", true);
-            System.IO.File.Move(tmp, path, true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("could not write {0}: {1}", path, e.Message);
-            try { if (System.IO.File.Exists(tmp)) System.IO.File.Delete(tmp); } catch (IOException) { }
-            return false;
-        }
-    }
-
-    public static bool WriteText(string path, string text, bool keepBackup = true) =>
-        Write(path, System.Text.Encoding.UTF8.GetBytes(text), keepBackup);
-
-    /// <summary>Moves a file the game could not read aside (path.bad-yyyyMMdd-HHmmss) so that nothing is lost; returns the new path.</summary>
-    public static string? KeepAside(string path, string reason)
-    {
-        if (!System.IO.File.Exists(path)) return null;
-        string target = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int i = 1; System.IO.File.Exists(target); i++) target = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
-        try
-        {
-            System.IO.File.Copy(path, target);
-            Log.Warning("{0} could not be used ({1}); it was kept as {2}", path, reason, target);
-            return target;
-        }
-        catch (Exception e)
-        {
-            Log.Error("could not keep {0} aside: {1}", path, e.Message);
-            return null;
-        }
     }
 }

@@ -7,11 +7,13 @@ namespace Kelvo.Engine;
 /// The player's key/value preferences (integers and strings) in one JSON file of the data folder.
 /// The file is read on first use. Writes are batched: a change marks the store dirty and it is written
 /// once at the end of the frame (<see cref="World.AfterUpdate"/>), on <see cref="Flush"/>/<see cref="Save"/>,
-/// and when the process exits normally. Each write is atomic and keeps the previous file as ".bak".
-/// A file that cannot be parsed is kept aside (".bad-…"); the store then falls back to the ".bak" copy
-/// if that one is readable, and otherwise starts empty. A key holds either an integer or a string:
-/// setting one kind replaces the other, and reading the other kind gives the default.
-/// Reads never allocate.
+/// and when the process exits normally. Each write is atomic (<see cref="AtomicFile"/>) and keeps the previous
+/// file as ".bak", but only a file that loaded: a damaged one is moved aside (".bad-…") and never becomes the
+/// backup. Loading recovers through <see cref="RecoveringLoad"/> (an unfinished save's ".tmp", then ".bak").
+/// One value that cannot be read (a fraction, a text where a number belongs, a number out of range) falls back
+/// to its default with a warning naming the key; the rest of the file is used. A key holds either an integer
+/// or a string: setting one kind replaces the other, and reading the other kind gives the default.
+/// Without a usable data folder the store lives in memory only. Reads never allocate.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -22,7 +24,9 @@ public sealed class PreferenceStore
     readonly string? folder;
     readonly object gate = new();
     string? path;
-    bool loaded, dirty;
+    bool loaded, dirty, memoryOnly;
+    // The file on disk is one that loaded (or that this store wrote), so a save may keep it as the backup.
+    bool fileSound;
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
@@ -44,8 +48,19 @@ public sealed class PreferenceStore
     {
         get
         {
-            lock (gate) return path ??= folder != null ? Path.Combine(folder, fileName) : DataPaths.File(fileName);
+            lock (gate) return Resolve() ?? Path.Combine(DataPaths.ChosenFolder, fileName);
         }
+    }
+
+    /// <summary>True when there is no data folder to write into: the values live until the game ends.</summary>
+    public bool IsMemoryOnly { get { lock (gate) { Resolve(); return memoryOnly; } } }
+
+    string? Resolve()
+    {
+        if (path != null || memoryOnly) return path;
+        path = folder != null ? Path.Combine(folder, fileName) : DataPaths.TryFile(fileName);
+        memoryOnly = path == null;
+        return path;
     }
 
     /// <summary>True while changes wait to be written.</summary>
@@ -137,17 +152,21 @@ public sealed class PreferenceStore
     /// <summary>Writes pending changes now; true when nothing is pending afterwards.</summary>
     public bool Flush() => Write(force: true);
 
+    /// <summary>A write cut short after save step <paramref name="stopAfter"/>, as a kill would leave it (tests).</summary>
+    internal bool Flush(int stopAfter) => Write(force: true, stopAfter);
+
     // A failed write (disk full, folder not writable) stays pending; the end-of-frame pass retries it at most
     // every few seconds so the log is not flooded, an explicit Flush always tries.
     const long RETRY_MS = 5000;
     long failedAt;
     bool failed;
 
-    bool Write(bool force)
+    bool Write(bool force, int stopAfter = int.MaxValue)
     {
         lock (gate)
         {
             if (!dirty) return true;
+            if (Resolve() == null) return false;
             if (!force && failed && Environment.TickCount64 - failedAt < RETRY_MS) return false;
             var file = new PrefsFile
             {
@@ -156,14 +175,16 @@ public sealed class PreferenceStore
                 strings = new SortedDictionary<string, string>(strings, StringComparer.Ordinal),
             };
             var bytes = JsonSerializer.SerializeToUtf8Bytes(file, PrefsJson.Default.PrefsFile);
-            if (!AtomicFile.Write(FilePath, bytes, keepBackup: true))
+            if (!AtomicFile.Write(path!, bytes, keepBackup: fileSound, stopAfter))
             {
+                if (stopAfter != int.MaxValue) return false; // a simulated kill: the process would be gone
                 failed = true;
                 failedAt = Environment.TickCount64;
                 return false;
             }
             dirty = false;
             failed = false;
+            fileSound = true;
         }
         Unpend(this);
         return true;
@@ -191,50 +212,66 @@ public sealed class PreferenceStore
     void MarkDirty()
     {
         dirty = true;
-        Pend(this);
+        if (!memoryOnly) Pend(this);
     }
 
     void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
-        string file = FilePath;
-        // No file: a fresh install, or the player removed it to start over (the .bak is not brought back).
-        if (!File.Exists(file)) return;
-        if (TryRead(file, out string? reason)) return;
-        AtomicFile.KeepAside(file, reason ?? "unreadable");
-        if (File.Exists(file + ".bak") && TryRead(file + ".bak", out _))
-            Log.Warning("preferences {0} restored from the previous copy {0}.bak", file);
-        else
-            Log.Warning("preferences {0} start empty", file);
-        dirty = true; // write a sound file over the bad one
-        Pend(this);
+        string? file = Resolve();
+        if (file != null) Load(file); // else no data folder (reported once by DataPaths)
     }
 
-    bool TryRead(string file, out string? reason)
+    // Apart from EnsureLoaded, so the reader delegate is only made when a file is read, not on every call.
+    void Load(string file) => RecoveringLoad.Load(file, "preferences", TryRead, out fileSound);
+
+    /// <summary>Takes the values of one preferences document; null when it did, otherwise why not (nothing is kept then).</summary>
+    string? TryRead(byte[] bytes, string file)
     {
-        reason = null;
         ints.Clear();
         strings.Clear();
-        try
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(span.ToArray()); }
+        catch (JsonException e) { return "not valid preferences JSON: " + e.Message; }
+        using (doc)
         {
-            var bytes = File.ReadAllBytes(file);
-            var data = JsonSerializer.Deserialize(bytes, PrefsJson.Default.PrefsFile);
-            if (data == null) { reason = "empty document"; return false; }
-            if (data.version > FORMAT_VERSION)
-                Log.Warning("preferences {0} have format {1} (this game writes {2}); reading what it knows", file, data.version, FORMAT_VERSION);
-            if (data.ints != null)
-                foreach (var kv in data.ints) if (!string.IsNullOrEmpty(kv.Key)) ints[kv.Key] = kv.Value;
-            if (data.strings != null)
-                foreach (var kv in data.strings)
-                    if (!string.IsNullOrEmpty(kv.Key) && !ints.ContainsKey(kv.Key)) strings[kv.Key] = kv.Value ?? "";
-            return true;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a preferences document";
+            if (root.TryGetProperty("version", out var version))
+            {
+                if (!PreferenceValues.TryWhole(version, out int v))
+                    Log.Warning("preferences {0}: the format version is not a whole number; reading what is known", file);
+                else if (v > FORMAT_VERSION)
+                    Log.Warning("preferences {0} have format {1} (this game writes {2}); reading what it knows", file, v, FORMAT_VERSION);
+            }
+            if (Section(root, "ints", file) is { } intSection)
+                foreach (var kv in intSection.EnumerateObject())
+                {
+                    if (kv.Name.Length == 0) continue;
+                    if (PreferenceValues.TryWhole(kv.Value, out int v)) ints[kv.Name] = v;
+                    else Log.Warning("preference '{0}' in {1} is not a whole number ({2}); its default is used", kv.Name, file, PreferenceValues.Show(kv.Value));
+                }
+            if (Section(root, "strings", file) is { } stringSection)
+                foreach (var kv in stringSection.EnumerateObject())
+                {
+                    if (kv.Name.Length == 0 || ints.ContainsKey(kv.Name)) continue;
+                    if (kv.Value.ValueKind is JsonValueKind.String) strings[kv.Name] = kv.Value.GetString() ?? "";
+                    else if (kv.Value.ValueKind is JsonValueKind.Null) strings[kv.Name] = "";
+                    else Log.Warning("preference '{0}' in {1} is not a text ({2}); its default is used", kv.Name, file, PreferenceValues.Show(kv.Value));
+                }
         }
-        catch (JsonException e) { reason = "not valid preferences JSON: " + e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
-        ints.Clear();
-        strings.Clear();
-        return false;
+        return null;
+    }
+
+    static JsonElement? Section(JsonElement root, string name, string file)
+    {
+        if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null) return null;
+        if (section.ValueKind == JsonValueKind.Object) return section;
+        Log.Warning("preferences {0}: \"{1}\" is not a table of values; those preferences take their defaults", file, name);
+        return null;
     }
 
     // Stores with unwritten changes, written at the end of every frame and at normal process exit.

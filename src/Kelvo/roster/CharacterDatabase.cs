@@ -6,8 +6,11 @@ namespace Kelvo;
 /// <summary>
 /// The league: 40 player records (team-major, five per team in position order PG, SG, SF, PF, C) and 8 team
 /// records, kept in <c>CharacterDatabase.json</c> in the player's data folder. One store serves the whole run:
-/// the first access loads the file or, when it is missing or unusable, generates a fresh league and writes it.
-/// A file that could not be used is copied aside (<c>.bad-&lt;time&gt;</c>) before anything replaces it.
+/// the first access loads the file or, when it is missing or unusable, the unfinished save's <c>.tmp</c> or the
+/// previous copy <c>.bak</c> (<see cref="RecoveringLoad"/>), and only when none of them loads generates a fresh
+/// league and writes it. A file that could not be used is moved aside (<c>.bad-&lt;time&gt;</c>), never copied over
+/// the backup. A number that is not finite (an overflowing 1e39) falls back to its default with a warning.
+/// Without a usable data folder the league lives in memory only.
 /// </summary>
 public sealed class CharacterDatabase
 {
@@ -32,64 +35,139 @@ public sealed class CharacterDatabase
         get
         {
             if (instance != null) return instance;
-            string? path = null;
-            try { path = DEFAULT_PATH; }
-            catch (Exception e) { Log.Error("no data folder for the roster: {0}", e.Message); }
-            if (path != null) Load(path, out _);
-            if (instance == null)
-            {
-                Generate();
-                if (path != null) Save(out _);
-            }
+            LoadOrGenerate();
             return instance!;
         }
     }
 
+    static void LoadOrGenerate()
+    {
+        string? path = DataPaths.TryFile(FILE_NAME); // null: no data folder (reported once)
+        if (path != null)
+        {
+            var source = RecoveringLoad.Load(path, "roster", TryTake, out bool sound);
+            soundFile = sound ? path : null;
+            if (source is LoadSource.Temp or LoadSource.Backup) Log.Info("CharacterDB loaded from the {0} copy", source == LoadSource.Temp ? ".tmp" : ".bak");
+        }
+        if (instance == null)
+        {
+            Generate();
+            if (path != null) Save(out _);
+        }
+    }
+
+    // The roster file that loaded or that this store wrote: only that one may become the .bak on the next save.
+    static string? soundFile;
+
     /// <summary>True while a store is held (the next <see cref="Instance"/> access neither loads nor generates).</summary>
     public static bool IsLoaded => instance != null;
 
+    /// <summary>The roster file in the data folder.</summary>
     public static string DEFAULT_PATH => DataPaths.File(FILE_NAME);
 
     /// <summary>Drops the held store; the next access loads the file again.</summary>
-    public static void Unload() => instance = null;
+    public static void Unload()
+    {
+        instance = null;
+        soundFile = null;
+    }
 
-    /// <summary>Loads <paramref name="path"/> as the single store; false with the reason when the file is missing or unusable.</summary>
+    /// <summary>
+    /// Loads <paramref name="path"/> as the single store; false with the reason when the file is missing or unusable.
+    /// An unusable file is moved aside; an invalid roster drops the held store, an unreadable one keeps it.
+    /// </summary>
     public static bool Load(string path, out string error)
     {
-        if (!File.Exists(path))
+        var probe = FileProbe.Of(path);
+        if (!probe.Exists || probe.IsDanglingLink)
         {
             error = "file not exist: " + path;
             return false;
         }
-
-        CharacterDatabase? db;
-        try
+        var bytes = AtomicFile.Read(path, out string reason);
+        CharacterDatabase? db = null;
+        if (bytes != null)
         {
-            db = Parse(File.ReadAllBytes(path));
+            try { db = Parse(bytes); }
+            catch (JsonException e) { reason = e.Message; bytes = null; }
         }
-        catch (Exception e)
+        if (bytes == null)
         {
             // Unreadable or not JSON: the held store (if any) stays; the file is kept for the player.
-            error = e.Message;
-            AtomicFile.KeepAside(path, e.Message);
+            error = reason;
+            AtomicFile.KeepAside(path, reason);
             return false;
         }
-
-        if (db == null || db.version < VERSION || !db.Validate())
+        string? invalid = Check(db);
+        if (invalid != null)
         {
             error = "invalid data: " + path;
             Log.Warning("{0}", error);
-            AtomicFile.KeepAside(path, db == null ? "no roster in the file" : db.version < VERSION ? "format version " + db.version : "wrong number of teams or players");
+            AtomicFile.KeepAside(path, invalid);
             instance = null;
             return false;
         }
-
-        foreach (var d in db.datas) d.FillNulls();
-        foreach (var t in db.teams) t.name ??= "";
-        instance = db;
+        Take(db!, path);
+        soundFile = path;
         error = "";
         return true;
     }
+
+    /// <summary>Recovery's reader: takes a roster document as the store, or says why not (the held store is kept then).</summary>
+    static string? TryTake(byte[] bytes, string file)
+    {
+        var db = Parse(bytes); // JSON errors are reported by the caller
+        string? invalid = Check(db);
+        if (invalid != null)
+        {
+            Log.Warning("invalid data: {0}", file);
+            return invalid;
+        }
+        Take(db!, file);
+        return null;
+    }
+
+    static string? Check(CharacterDatabase? db) =>
+        db == null ? "no roster in the file"
+        : db.version < VERSION ? "format version " + db.version
+        : !db.Validate() ? "wrong number of teams or players"
+        : null;
+
+    static void Take(CharacterDatabase db, string path)
+    {
+        foreach (var d in db.datas) d.FillNulls();
+        foreach (var t in db.teams) t.name ??= "";
+        db.ReplaceNonFiniteNumbers(path);
+        instance = db;
+    }
+
+    /// <summary>Numbers that overflowed when read (1e39 is Infinity as a float) take their defaults, with a warning each.</summary>
+    void ReplaceNonFiniteNumbers(string path)
+    {
+        var fresh = new CharacterData();
+        for (int i = 0; i < datas.Count; i++)
+            if (!float.IsFinite(datas[i].radius))
+            {
+                Log.Warning("roster {0}: player {1} has a radius that is not a finite number; {2} is used", path, i + 1, fresh.radius);
+                datas[i].radius = fresh.radius;
+            }
+        var team = new Team();
+        for (int i = 0; i < teams.Count; i++)
+        {
+            if (!IsFinite(teams[i].homeColor))
+            {
+                Log.Warning("roster {0}: team {1} has a homeColor that is not finite numbers; the default is used", path, i + 1);
+                teams[i].homeColor = team.homeColor;
+            }
+            if (!IsFinite(teams[i].awayColor))
+            {
+                Log.Warning("roster {0}: team {1} has an awayColor that is not finite numbers; the default is used", path, i + 1);
+                teams[i].awayColor = team.awayColor;
+            }
+        }
+    }
+
+    static bool IsFinite(Color c) => float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a);
 
     /// <summary>Reads a roster document (UTF-8 JSON, an optional byte-order mark); null for a JSON null.</summary>
     public static CharacterDatabase? Parse(ReadOnlySpan<byte> utf8)
@@ -101,8 +179,14 @@ public sealed class CharacterDatabase
     /// <summary>The roster document of this store: one line of UTF-8 JSON.</summary>
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, RosterJson.Default.CharacterDatabase);
 
-    /// <summary>Writes the single store to <see cref="DEFAULT_PATH"/> atomically, keeping the previous file as .bak.</summary>
-    public static bool Save(out string error)
+    /// <summary>
+    /// Writes the single store to <see cref="DEFAULT_PATH"/> atomically, keeping the previous file as .bak when that
+    /// file is one that loaded (or that this store wrote).
+    /// </summary>
+    public static bool Save(out string error) => Save(out error, int.MaxValue);
+
+    /// <summary>A save cut short after step <paramref name="stopAfter"/> of the atomic write, as a kill would leave it (tests).</summary>
+    internal static bool Save(out string error, int stopAfter)
     {
         var db = instance;
         if (db == null)
@@ -111,11 +195,16 @@ public sealed class CharacterDatabase
             Log.Warning("CharacterDB save failed: {0}", error);
             return false;
         }
-        string path;
+        string? path = DataPaths.TryFile(FILE_NAME);
+        if (path == null)
+        {
+            error = "no usable data folder; the league is kept in memory only";
+            Log.Warning("CharacterDB save failed: {0}", error);
+            return false;
+        }
         byte[] bytes;
         try
         {
-            path = DEFAULT_PATH;
             bytes = db.ToJson();
         }
         catch (Exception e)
@@ -124,12 +213,15 @@ public sealed class CharacterDatabase
             Log.Warning("CharacterDB save failed: {0}", error);
             return false;
         }
-        if (!AtomicFile.Write(path, bytes, keepBackup: true))
+        if (!AtomicFile.Write(path, bytes, keepBackup: soundFile == path, stopAfter))
         {
+            error = "stopped";
+            if (stopAfter != int.MaxValue) return false;
             error = "could not write " + path;
             Log.Warning("CharacterDB save failed: {0}", error);
             return false;
         }
+        soundFile = path;
         Log.Info("CharacterDB saved.");
         error = "";
         return true;

@@ -28,12 +28,13 @@ public sealed record StorageSettings
     public static StorageSettings Load()
     {
         var s = Defaults;
-        string path = DataPaths.File(FILE_NAME);
-        if (File.Exists(path))
+        string? path = DataPaths.TryFile(FILE_NAME); // null: no data folder (reported once)
+        if (path != null && FileProbe.Of(path).Exists)
         {
             try
             {
-                var file = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorageSettingsJson.Default.StorageSettingsFile);
+                var bytes = AtomicFile.Read(path, out string reason) ?? throw new IOException(reason);
+                var file = JsonSerializer.Deserialize(bytes, StorageSettingsJson.Default.StorageSettingsFile);
                 if (file != null) s = s.With(file.coinPassword, file.coinSalt);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -84,7 +84,7 @@ public class PreferenceStoreTests
     [InlineData("\0\0\0garbage")]
     [InlineData("[1,2,3]")]
     [InlineData("null")]
-    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
+    [InlineData("{\"ints\":{\"numRings\":9}")]
     public void A_corrupted_file_falls_back_to_its_previous_copy(string broken)
     {
         using var dir = new TempFolder();
@@ -99,7 +99,20 @@ public class PreferenceStoreTests
         var store = new PreferenceStore(folder: dir.Path);
         Assert.Equal(4, store.GetInt("numRings"));
         Assert.Contains(cap.Warnings, w => w.Contains("restored from the previous copy"));
-        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bad-*"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bad-*"));
+        Assert.Equal(broken, File.ReadAllText(aside));
+
+        // The damaged file never becomes the backup: two more saves later, a second damage still finds the data.
+        store.SetInt("coinless", 1);
+        Assert.True(store.Flush());
+        store.SetInt("coinless", 2);
+        Assert.True(store.Flush());
+        File.WriteAllText(dir.File("prefs.json"), broken);
+        using (Log.Capture())
+        {
+            var again = new PreferenceStore(folder: dir.Path);
+            Assert.Equal((4, 1), (again.GetInt("numRings"), again.GetInt("coinless")));
+        }
     }
 
     [Fact]
