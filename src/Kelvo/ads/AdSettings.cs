@@ -34,7 +34,8 @@ public sealed record AdSettings
         {
             try
             {
-                var f = JsonSerializer.Deserialize(File.ReadAllBytes(path), AdSettingsJson.Default.AdSettingsFile);
+                var bytes = AtomicFile.Read(path, out string reason) ?? throw new IOException(reason);
+                var f = JsonSerializer.Deserialize(bytes, AdSettingsJson.Default.AdSettingsFile);
                 if (f != null)
                     s = s.With(f.enabled, f.interstitialId, f.rewardedVideoId, f.bannerId, f.testDeviceId,
                         f.loadDelay is float d && float.IsFinite(d) && d >= 0f ? d : null);

@@ -31,7 +31,8 @@ public sealed class ControlBindings
         if (!File.Exists(path)) return b;
         try
         {
-            var f = JsonSerializer.Deserialize(File.ReadAllBytes(path), ControlBindingsJson.Default.ControlBindingsFile);
+            var bytes = AtomicFile.Read(path, out string reason) ?? throw new IOException(reason);
+            var f = JsonSerializer.Deserialize(bytes, ControlBindingsJson.Default.ControlBindingsFile);
             if (f == null) return b;
             Keys(f.up, ref b.up, "up"); Keys(f.down, ref b.down, "down"); Keys(f.left, ref b.left, "left"); Keys(f.right, ref b.right, "right");
             Mixed(f.shoot, ref b.shootKeys, ref b.shootPad, "shoot");
