@@ -265,8 +265,16 @@ public sealed class UISelectionIntField : UIFormRow
     {
         if (valueText == null) return;
         if (values != null && values.Length > 0 && selectedIndex >= 0 && selectedIndex < values.Length)
+        {
+            valueText.enabled = true;
             valueText.intValue = values[selectedIndex];
-        else if (valueText.text != null) valueText.text.text = "";
+        }
+        else
+        {
+            // No number to show: the label stays empty, also through language changes.
+            valueText.enabled = false;
+            if (valueText.text != null) valueText.text.text = "";
+        }
     }
 
     public override void OnClick()
