@@ -15,7 +15,7 @@ internal static class WindowApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        Raylib.InitWindow(o.width > 0 ? o.width : WIDTH, o.height > 0 ? o.height : HEIGHT, TITLE);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("could not open a window (no display?); try --headless");

@@ -158,10 +158,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         var me = GetComponent<RectTransform>();
         if (me == null) return null;
         var myRect = me.canvasRect;
-        // Start from my edge in that direction, so side-by-side widgets of different sizes compare fairly.
+        // From my edge in that direction to the other's centre: nearer and straighter wins. Widgets within a
+        // cone of that direction come first; only when there is none does anything merely that way count.
         var from = myRect.center + v * new System.Numerics.Vector2(myRect.width, myRect.height) * 0.5f;
-        Selectable? best = null;
-        float bestScore = float.NegativeInfinity;
+        Selectable? best = null, loose = null;
+        float bestScore = float.NegativeInfinity, looseScore = float.NegativeInfinity;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
@@ -169,21 +170,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             var rt = c.GetComponent<RectTransform>();
             if (rt == null) continue;
             var r = rt.canvasRect;
-            var to = r.center - v * new System.Numerics.Vector2(r.width, r.height) * 0.5f;
-            var d = to - from;
+            var d = r.center - from;
             float along = System.Numerics.Vector2.Dot(v, d);
-            // Overlapping rows still count when their centres lie that way.
-            if (along <= 0f)
-            {
-                var dc = r.center - myRect.center;
-                if (System.Numerics.Vector2.Dot(v, dc) <= 1f) continue;
-                along = 0.5f;
-            }
+            if (along <= 0f && System.Numerics.Vector2.Dot(v, r.center - myRect.center) <= 1f) continue;
+            along = MathF.Max(along, 0.5f);
             float across = MathF.Abs(v.X != 0 ? d.Y : d.X);
-            float score = -(along + across * 2.5f);
-            if (score > bestScore) { bestScore = score; best = c; }
+            float score = -(along + across * 2f);
+            if (across <= along * 2f)
+            {
+                if (score > bestScore) { bestScore = score; best = c; }
+            }
+            else if (score > looseScore) { looseScore = score; loose = c; }
         }
-        return best;
+        return best ?? loose;
     }
 }
 

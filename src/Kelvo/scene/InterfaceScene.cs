@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kelvo.Engine;
 using MorvaneToolkit;
+using R3;
 
 namespace Kelvo;
 
@@ -49,6 +50,9 @@ public static class InterfaceScene
     sealed class Gallery : Component
     {
         Text? homeScore, clock;
+        DisposableBag disposables;
+
+        protected override void OnDestroy() => disposables.Dispose();
         Image? shotRing;
         Text? shotClock;
         Image? bar;
@@ -183,6 +187,12 @@ public static class InterfaceScene
             nameLabel.rectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -186f), new Vector2(200f, 48f), new Vector2(0f, 1f));
             var entry = UIKit.TextEntry(p, "Name", "TYPE A NAME");
             entry.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(230f, -186f), new Vector2(350f, 48f), new Vector2(0f, 1f));
+            // The entry's frame is a nine-sliced picture: its rounded corners keep their size as it stretches.
+            var frame = entry.GetComponent<Image>()!;
+            frame.sprite = UISprites.Frame;
+            frame.type = ImageType.Sliced;
+            frame.cornerRadius = 0f;
+            frame.color = UIStyle.Hex(0x2A3E66);
 
             // A bar and a radial fill.
             var barBack = UIKit.Panel(p, "Bar Back", UIStyle.barBack, radius: 6f);
@@ -215,8 +225,11 @@ public static class InterfaceScene
                 cap.text = names[i];
                 cap.alignment = TextAnchor.MiddleLeft;
                 cap.rectTransform.Stretch(70, 0, 60, 0);
-                var num = UIKit.Numeral(r.transform, "Number", (i * 7 % 50 + 3).ToString(CultureInfo.InvariantCulture), 24f, TextAnchor.MiddleCenter, UIStyle.accent);
-                num.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(50f, 36f), new Vector2(0f, 0.5f));
+                var badge = UIKit.Panel(r.transform, "Badge", i % 2 == 0 ? UIStyle.home : UIStyle.away, radius: 0f);
+                badge.sprite = UISprites.Badge;
+                badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(38f, 38f), new Vector2(0f, 0.5f));
+                var num = UIKit.Numeral(r.transform, "Number", (i * 7 % 50 + 3).ToString(CultureInfo.InvariantCulture), 20f, TextAnchor.MiddleCenter);
+                num.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(38f, 38f), new Vector2(0f, 0.5f));
                 var p2 = UIKit.Label(r.transform, "Position", pos[i % 5], UIStyle.SMALL_SIZE, TextAnchor.MiddleRight, localized: false, color: UIStyle.textSecondary);
                 p2.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(50f, 36f), new Vector2(1f, 0.5f));
             }
@@ -263,6 +276,12 @@ public static class InterfaceScene
             }
             if (lang.selected < 0) lang.selected = 0;
             lang.onSelectionChanged.AddListener(v => { if (v is Language l && LocalizationManager.Instance is { } lm) lm.language = l; });
+            // The row follows the language however it is changed (the number keys too).
+            m?.languageObservable.Subscribe(lang, static (l, row) =>
+            {
+                if (!Exists(row)) return;
+                for (int i = 0; i < row.items.Count; i++) if (row.items[i].value is Language v && v == l) row.selected = i;
+            }).AddTo(ref disposables);
             general.AddItem(lang.sceneObject);
             var camera = UISelectionField.AddTextField(selT, "CAMERA", "ACTION", new[] { "TOP", "ACTION", "SIDE", "RETRO" }, _ => { });
             general.AddItem(camera.sceneObject);
