@@ -54,6 +54,9 @@ public sealed class Canvas : Component
     readonly List<NavigationScope> scopes = new(8);
     RectTransform? _rectTransform;
 
+    /// <summary>Whether the canvas has been laid out and listed at least once.</summary>
+    public bool builtOnce { get; private set; }
+
     static Canvas() => World.Resetting += () => { active.Clear(); enableCounter = 0; };
 
     /// <summary>The canvases switched on, in drawing order (lowest sorting order first).</summary>
@@ -132,6 +135,7 @@ public sealed class Canvas : Component
     /// <summary>Lays the tree out and lists its graphics (also done by the event system before it routes the pointer).</summary>
     public void Rebuild()
     {
+        builtOnce = true;
         items.Clear();
         scopes.Clear();
         if (!isActiveAndEnabled) return;

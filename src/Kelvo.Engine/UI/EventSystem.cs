@@ -100,8 +100,10 @@ public sealed class EventSystem : Component
 
     protected internal override void Update()
     {
+        // The pointer is tested against what was drawn last frame; a canvas not laid out yet is done now.
         var canvases = Canvas.allActive;
-        for (int i = 0; i < canvases.Count; i++) canvases[i].Rebuild();
+        for (int i = 0; i < canvases.Count; i++)
+            if (!canvases[i].builtOnce) canvases[i].Rebuild();
         ProcessPointers();
         ProcessHover();
         ProcessKeys();
