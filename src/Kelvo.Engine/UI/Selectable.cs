@@ -158,11 +158,14 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         var me = GetComponent<RectTransform>();
         if (me == null) return null;
         var myRect = me.canvasRect;
-        // From my edge in that direction to the other's centre: nearer and straighter wins. Widgets within a
-        // cone of that direction come first; only when there is none does anything merely that way count.
+        // From my edge in that direction to the other's centre: nearer and straighter wins. A widget level with
+        // me (overlapping my extent across the direction) comes first, then one within a cone of the direction,
+        // and only when there is neither does anything merely that way count.
         var from = myRect.center + v * new System.Numerics.Vector2(myRect.width, myRect.height) * 0.5f;
-        Selectable? best = null, loose = null;
-        float bestScore = float.NegativeInfinity, looseScore = float.NegativeInfinity;
+        Selectable? best = null;
+        int bestClass = int.MaxValue;
+        float bestScore = float.NegativeInfinity;
+        bool horizontal = v.X != 0;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
@@ -174,15 +177,15 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             float along = System.Numerics.Vector2.Dot(v, d);
             if (along <= 0f && System.Numerics.Vector2.Dot(v, r.center - myRect.center) <= 1f) continue;
             along = MathF.Max(along, 0.5f);
-            float across = MathF.Abs(v.X != 0 ? d.Y : d.X);
+            float across = MathF.Abs(horizontal ? d.Y : d.X);
+            bool level = horizontal
+                ? r.y < myRect.yMax && r.yMax > myRect.y
+                : r.x < myRect.xMax && r.xMax > myRect.x;
+            int cls = level ? 0 : across <= along * 2f ? 1 : 2;
             float score = -(along + across * 2f);
-            if (across <= along * 2f)
-            {
-                if (score > bestScore) { bestScore = score; best = c; }
-            }
-            else if (score > looseScore) { looseScore = score; loose = c; }
+            if (cls < bestClass || (cls == bestClass && score > bestScore)) { bestClass = cls; bestScore = score; best = c; }
         }
-        return best ?? loose;
+        return best;
     }
 }
 

@@ -79,6 +79,17 @@ public static class InterfaceScene
             if (bar != null) bar.fillAmount = 0.5f + 0.45f * MathF.Sin(t * 0.8f);
         }
 
+        int home = 87;
+
+        /// <summary>A three-pointer for the home side: the score counts up and pops.</summary>
+        void ScoreThree()
+        {
+            if (homeScore == null) return;
+            StartRoutine(Tween.Count(homeScore, home, home + 3, 0.5f));
+            StartRoutine(Tween.Scale(homeScore.rectTransform, 1.35f, 1f, 0.35f, Ease.OutBack));
+            home += 3;
+        }
+
         static readonly string[] digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
         static string Digits(int v) => v >= 0 && v < digits.Length ? digits[v] : v.ToString(CultureInfo.InvariantCulture);
 
@@ -165,7 +176,7 @@ public static class InterfaceScene
             h.spacing = 16f;
             h.controlChildSize = false;
             h.expandChildrenAcross = true;
-            var play = UIKit.Button(row.transform, "Play", "PLAY", () => { if (homeScore != null) homeScore.text = "90"; });
+            var play = UIKit.Button(row.transform, "Play", "PLAY", ScoreThree);
             play.GetComponent<RectTransform>()!.sizeDelta = new Vector2(170f, 0f);
             var options = UIKit.Button(row.transform, "Dialog", "SHOW DIALOG", () => UIManager.Instance?.ShowQuitDialog(), primary: false);
             options.GetComponent<RectTransform>()!.sizeDelta = new Vector2(220f, 0f);

@@ -205,3 +205,23 @@ public class PointerAndFocusTests : UiTestKit
         Assert.Equal(new[] { 3f, 8f, 9f }, seen);
     }
 }
+
+public class FocusDirectionTests : UiTestKit
+{
+    [Fact]
+    public void Sideways_the_focus_prefers_the_widget_level_with_it_over_one_above()
+    {
+        var canvas = Canvas.Create("ui");
+        // A wide button above, a check box below its left end and a slider level with the check box.
+        var wide = ButtonAt(canvas.transform, "wide", new Vector2(200, 500), new Vector2(300, 60));
+        var check = ButtonAt(canvas.transform, "check", new Vector2(80, 420), new Vector2(40, 40));
+        var slider = ButtonAt(canvas.transform, "slider", new Vector2(600, 420), new Vector2(200, 20));
+        Frame();
+        check.Select();
+        EventSystem.current!.navigationShown = true;
+        Tap(Key.Right);
+        Assert.Same(slider, EventSystem.current.selected);
+        Tap(Key.Up);
+        Assert.Same(wide, EventSystem.current.selected);
+    }
+}
