@@ -165,3 +165,23 @@ public class CanvasAndLayoutTests : UiTestKit
         Assert.Same(row.transform.parent, copy.transform.parent);
     }
 }
+
+public class ProjectionTests : UiTestKit
+{
+    [Fact]
+    public void World_points_land_on_the_canvas_where_the_camera_sees_them()
+    {
+        Screen.SetSize(1920, 1080);
+        var canvas = Canvas.Create("ui");
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.transform.LookAt(Vector3.Zero);
+        Assert.True(UIProjection.WorldToCanvas(cam, Vector3.Zero, canvas, out var centre));
+        Assert.Equal(640f, centre.X, 1);
+        Assert.Equal(360f, centre.Y, 1);
+        // Above the target is higher on the canvas; to its right (+x) is further right.
+        Assert.True(UIProjection.WorldToCanvas(cam, new Vector3(1f, 1f, 0f), canvas, out var upRight));
+        Assert.True(upRight.X > 640f && upRight.Y > 360f);
+        Assert.False(UIProjection.WorldToCanvas(cam, new Vector3(0f, 0f, -20f), canvas, out _));
+    }
+}

@@ -125,3 +125,18 @@ public class DialogTests : UiFixture
         return p;
     }
 }
+
+public class FrameRateLabelTests : UiFixture
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_frame_rate_shows_exactly_when_the_setting_is_on(bool on)
+    {
+        UserData.displayFPS = on;
+        var ui = UIManager.Instance!;
+        Frame(40);
+        Assert.Equal(on, ui.fps!.sceneObject.activeSelf);
+        if (on) Assert.Equal("60 FPS", ui.fps.text);
+    }
+}
