@@ -120,6 +120,8 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     public float LineHeight(string? fontName, float size) => size * 1.25f;
 
+    public bool CanDraw(int codepoint) => defaultFace == null ? codepoint < 128 : Resolve(null, codepoint, out _, out _);
+
     /// <summary>The atlas to draw a glyph of <paramref name="pixelSize"/> from.</summary>
     public static ref Font Pick(Face face, float pixelSize) => ref pixelSize <= SMALL * 1.15f ? ref face.small : ref face.large;
 

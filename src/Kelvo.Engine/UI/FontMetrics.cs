@@ -10,6 +10,8 @@ public interface IFontMetrics
     float Advance(string? fontName, int codepoint, float size);
     /// <summary>Distance between two baselines at <paramref name="size"/>.</summary>
     float LineHeight(string? fontName, float size);
+    /// <summary>Whether some loaded font has a glyph for <paramref name="codepoint"/> (text entry takes only those).</summary>
+    bool CanDraw(int codepoint) => true;
 }
 
 /// <summary>An estimate: wide characters (Hangul, CJK) one em, others just over half an em.</summary>

@@ -9,6 +9,7 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// typed characters go in at the caret, Backspace and Delete remove, Left, Right, Home and End move the caret
 /// (held keys repeat). Return or keypad Enter ends the edit and raises <see cref="onSubmit"/>; Escape, or the
 /// focus leaving, ends it too. Every change raises <see cref="onValueChanged"/>, every end <see cref="onEndEdit"/>.
+/// Characters that none of the interface's fonts can draw are not taken.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 {
@@ -91,7 +92,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         InputContentType.IntegerNumber => (cp >= '0' && cp <= '9') || (cp == '-' && index == 0),
         InputContentType.Alphanumeric => cp < 128 && char.IsAsciiLetterOrDigit((char)cp),
-        _ => cp >= 32 && cp != 127,
+        // A character no font can show would only appear as a box.
+        _ => cp >= 32 && cp != 127 && Fonts.Metrics.CanDraw(cp),
     };
 
     int codepointCount

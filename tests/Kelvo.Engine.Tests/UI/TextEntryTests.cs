@@ -97,3 +97,30 @@ public class TextEntryTests : UiTestKit
         Assert.True(EventSystem.current!.backConsumed);
     }
 }
+
+public class TextEntryFontTests : UiTestKit
+{
+    sealed class LatinOnly : IFontMetrics
+    {
+        public float Advance(string? fontName, int codepoint, float size) => size * 0.5f;
+        public float LineHeight(string? fontName, float size) => size;
+        public bool CanDraw(int codepoint) => codepoint < 0x250;
+    }
+
+    [Fact]
+    public void Characters_no_font_can_draw_are_not_taken()
+    {
+        Fonts.Metrics = new LatinOnly();
+        try
+        {
+            var canvas = Canvas.Create("ui");
+            var f = RectTransform.Create("field", canvas.transform).sceneObject.AddComponent<InputField>();
+            Frame();
+            f.Select();
+            Input.AddTyped("Ké김");
+            Frame();
+            Assert.Equal("Ké", f.text);
+        }
+        finally { Fonts.Metrics = null!; }
+    }
+}
