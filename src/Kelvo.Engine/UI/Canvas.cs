@@ -240,4 +240,6 @@ public sealed class NavigationScope : Component
 {
     /// <summary>The widget that takes the focus when navigation starts in this scope.</summary>
     public Selectable? firstSelected;
+    /// <summary>Whether the arrow keys, Tab, the d-pad and the stick move the focus here (off on a screen where they steer a player).</summary>
+    public bool keyNavigation = true;
 }

@@ -310,8 +310,10 @@ public sealed class EventSystem : Component
         sel = selected;
         bool editing = sel is InputField f && f.isFocused;
 
-        var dir = editing ? MoveDirection.None : ReadDirection();
-        bool tab = Input.GetKeyDown(Key.Tab);
+        var top = TopScope();
+        bool navigate = !editing && (top == null || top.keyNavigation);
+        var dir = navigate ? ReadDirection() : MoveDirection.None;
+        bool tab = navigate && Input.GetKeyDown(Key.Tab);
         if (dir != MoveDirection.None || tab)
         {
             navigationShown = true;
@@ -338,7 +340,7 @@ public sealed class EventSystem : Component
         }
 
         sel = selected;
-        if (sel == null || editing || !sel.IsInteractable()) return;
+        if (sel == null || editing || !sel.IsInteractable() || !navigate) return;
         bool enter = Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.KeypadEnter);
         bool submit = enter || Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.A);
         if (!submit || sel is not ISubmitHandler h) return;

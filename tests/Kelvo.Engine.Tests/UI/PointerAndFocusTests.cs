@@ -176,6 +176,12 @@ public class PointerAndFocusTests : UiTestKit
         Frame();
         Tap(Key.Down);
         Assert.Same(under, es.selected);
+
+        // A screen whose keys steer a player keeps them for itself.
+        page.GetComponent<NavigationScope>()!.keyNavigation = false;
+        es.SetSelected(null);
+        Tap(Key.Down); Tap(Key.Tab);
+        Assert.Null(es.selected);
     }
 
     [Fact]
