@@ -14,6 +14,8 @@ internal sealed class CommandLine
     public string? script;
     public bool verbose;
     public bool help;
+    /// <summary>Window size in pixels (the default is 1280 × 720).</summary>
+    public int width = 1280, height = 720;
 
     public const string Usage =
         "usage: Kelvo.Desktop [options]\n" +
@@ -23,6 +25,7 @@ internal sealed class CommandLine
         "  --seed N            seed of the game's random source\n" +
         "  --scene NAME        scene to open (default Main)\n" +
         "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
+        "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --verbose           also print information lines of the log\n" +
         "  --help              this text";
 
@@ -52,6 +55,9 @@ internal sealed class CommandLine
                 case "--script":
                     if (!Next(args, ref i, out o.script)) { error = "--script needs a file name"; return null; }
                     break;
+                case "--size":
+                    if (!Next(args, ref i, out string? size) || !ParseSize(size, out o.width, out o.height)) { error = "--size needs WIDTHxHEIGHT, e.g. 1920x1080"; return null; }
+                    break;
                 case "--scene":
                     if (!Next(args, ref i, out string? scene) || scene.Length == 0) { error = "--scene needs a name"; return null; }
                     o.scene = scene;
@@ -70,6 +76,14 @@ internal sealed class CommandLine
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return false;
         value = args[++i];
         return true;
+    }
+
+    static bool ParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h) && w >= 320 && h >= 180 && w <= 8192 && h <= 8192;
     }
 
     static bool NextInt(string[] args, ref int i, out int value)

@@ -39,6 +39,8 @@ internal static class DeviceInput
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Num0 + i, KeyboardKey.Zero + i));
@@ -54,11 +56,18 @@ internal static class DeviceInput
 
         for (int i = 0; i < keyMap.Length; i++) Input.SetKey(keyMap[i].key, Raylib.IsKeyDown(keyMap[i].device));
 
+        // Typed characters, in order, for text entry.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddTyped(c);
+
         if (readMouse)
         {
             Vector2 m = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            Input.Pointer(0, new Vector2(m.X, Screen.height - m.Y), down);
+            var p = new Vector2(m.X, Screen.height - m.Y);
+            Input.Pointer(0, p, down);
+            Input.mousePosition = p;
+            Input.mousePresent = true;
+            Input.mouseScrollDelta = Raylib.GetMouseWheelMove();
         }
 
         bool pad = Raylib.IsGamepadAvailable(0);

@@ -15,6 +15,7 @@ using Kelvo.Engine;
 /// frame 46 touch 1 down 900 200    # touch ID down|up|move X Y (more fingers)
 /// frame 50 pad button A down       # pad button NAME down|up|press
 /// frame 60 pad axis LeftX 0.8      # pad axis NAME VALUE (-1..1)
+/// frame 70 type KIM                # typed characters (text entry), the rest of the line
 /// </code>
 /// Blank lines and text after '#' are ignored; a line that cannot be read is reported and skipped.
 /// Scripted keys and buttons are held down on top of the devices; once the script uses the mouse,
@@ -22,7 +23,7 @@ using Kelvo.Engine;
 /// </summary>
 internal sealed class InputScript
 {
-    enum Kind : byte { Key, Pointer, PadButton, PadAxis }
+    enum Kind : byte { Key, Pointer, PadButton, PadAxis, Text }
     enum Action : byte { Down, Up, Move, Set }
 
     readonly struct Event
@@ -34,9 +35,11 @@ internal sealed class InputScript
         public readonly Vector2 pos;   // pointers: window pixels, top-left origin
         public readonly bool hasPos;
         public readonly float value;   // axes
+        public readonly string? text;  // typed characters
 
-        public Event(int frame, Kind kind, Action action, int code, Vector2 pos = default, bool hasPos = false, float value = 0)
+        public Event(int frame, Kind kind, Action action, int code, Vector2 pos = default, bool hasPos = false, float value = 0, string? text = null)
         {
+            this.text = text;
             this.frame = frame; this.kind = kind; this.action = action; this.code = code;
             this.pos = pos; this.hasPos = hasPos; this.value = value;
         }
@@ -144,6 +147,9 @@ internal sealed class InputScript
                 }
                 return $"unknown pad event '{w[3]}'";
             }
+            case "type":
+                into.Add(new Event(frame, Kind.Text, Action.Set, 0, text: string.Join(' ', w, 3, w.Length - 3)));
+                return null;
             default:
                 return $"unknown event '{w[2]}'";
         }
@@ -216,6 +222,11 @@ internal sealed class InputScript
             var p = pointers[i];
             // Same flip as the real mouse: window pixels from the top-left to the game's bottom-left origin.
             Input.Pointer(p.id, new Vector2(p.pos.X, h - p.pos.Y), p.down);
+            if (p.id == 0)
+            {
+                Input.mousePosition = new Vector2(p.pos.X, h - p.pos.Y);
+                Input.mousePresent = true;
+            }
         }
     }
 
@@ -233,6 +244,7 @@ internal sealed class InputScript
                 if (!buttons[e.code]) Input.SetButton((GamepadButton)e.code, false);
                 break;
             case Kind.PadAxis: axes[e.code] = e.value; break;
+            case Kind.Text: Input.AddTyped(e.text ?? ""); break;
             case Kind.Pointer:
             {
                 int i = pointers.Count - 1;

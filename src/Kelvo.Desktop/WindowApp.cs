@@ -15,7 +15,7 @@ internal static class WindowApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        Raylib.InitWindow(o.width > 0 ? o.width : WIDTH, o.height > 0 ? o.height : HEIGHT, TITLE);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("could not open a window (no display?); try --headless");
@@ -26,24 +26,26 @@ internal static class WindowApp
 
         Application.Host = new DesktopHost();
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) AudioRegistry.Backend = audio;
         int exitCode = renderer.Ok ? 0 : 1;
         try
         {
-            if (renderer.Ok) Loop(o, script, renderer, audio, ref exitCode);
+            if (renderer.Ok) Loop(o, script, renderer, ui, audio, ref exitCode);
         }
         finally
         {
             AudioRegistry.Backend = new SilentAudioBackend();
             audio?.Dispose();
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, RaylibAudio? audio, ref int exitCode)
+    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, ref int exitCode)
     {
         GameBoot.Start(Program.Boot(o));
         // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
@@ -63,6 +65,7 @@ internal static class WindowApp
             bool last = o.frames > 0 && frame >= o.frames;
             Raylib.BeginDrawing();
             renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            ui.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (last && o.screenshot is not null && !SaveScreenshot(o.screenshot)) exitCode = 1;
             Raylib.EndDrawing();
             if (last) break;

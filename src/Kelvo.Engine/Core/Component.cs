@@ -85,6 +85,16 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} ({(owner != null ? owner.GetPath() : "detached")})";
 
+    /// <summary>A field-by-field copy, detached from any object (used by <see cref="SceneObject.Instantiate"/>).</summary>
+    internal Component CloneDetached()
+    {
+        var c = (Component)MemberwiseClone();
+        c.owner = null;
+        c.awoken = c.started = c.enableHookCalled = false;
+        c.IsDestroyed = false;
+        return c;
+    }
+
     // ---- presence ----
     /// <summary>True when the object is not null and not destroyed.</summary>
     public static bool Exists(Component? c) => c is not null && !c.IsDestroyed;

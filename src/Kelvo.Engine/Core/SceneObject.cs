@@ -72,7 +72,7 @@ public sealed class SceneObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    Component AddComponent(Component c)
+    internal Component AddComponent(Component c)
     {
         if (IsDestroyed) { Log.Error("AddComponent {0} on destroyed object {1}", c.GetType().Name, name); return c; }
         c.owner = this;
@@ -191,6 +191,12 @@ public sealed class SceneObject
     }
 
     public static bool Exists(SceneObject? o) => o is not null && !o.IsDestroyed;
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children and components (a template row made into a real
+    /// one) under <paramref name="parent"/>; see <see cref="SceneObjectCloner.Clone"/>.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent) => SceneObjectCloner.Clone(original, parent);
 
     /// <summary>Destroys an object with its children and components (immediately; it counts as absent from now on).</summary>
     public static void Destroy(SceneObject? obj)

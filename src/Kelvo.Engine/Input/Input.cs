@@ -22,6 +22,7 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter, Delete, Home, End, PageUp, PageDown,
     Count,
 }
 
@@ -55,6 +56,7 @@ public static class Input
     static readonly List<Touch> touches = new(8);
     static readonly Dictionary<int, Vector2> pointersDown = new();
     static readonly List<int> pointerIds = new(8);
+    static readonly List<int> typed = new(16);
 
     public static bool gamepadConnected { get; set; }
     public static int touchCount => touches.Count;
@@ -71,6 +73,26 @@ public static class Input
     public static bool GetButtonDown(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
     public static bool GetButtonUp(GamepadButton b) => !pad[(int)b] && prevPad[(int)b];
     public static float GetAxis(GamepadAxis a) => axes[(int)a];
+
+    /// <summary>Where the mouse is, window pixels, origin bottom-left (also while no button is held).</summary>
+    public static Vector2 mousePosition { get; set; }
+    /// <summary>Whether <see cref="mousePosition"/> comes from a real mouse (false in tests unless set).</summary>
+    public static bool mousePresent { get; set; }
+    /// <summary>Wheel movement this frame, notches; positive is away from the user.</summary>
+    public static float mouseScrollDelta { get; set; }
+
+    /// <summary>Characters typed this frame, as code points, in order (text entry).</summary>
+    public static int typedCount => typed.Count;
+    public static int GetTyped(int index) => typed[index];
+    /// <summary>Adds a typed character (the device layer, a script or a test).</summary>
+    public static void AddTyped(int codepoint)
+    {
+        if (codepoint >= 32 && codepoint != 127 && codepoint <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF)) typed.Add(codepoint);
+    }
+    public static void AddTyped(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) AddTyped(r.Value);
+    }
 
     // ---- feeding (device layer and tests) ----
 
@@ -107,6 +129,8 @@ public static class Input
     {
         Array.Copy(keys, prevKeys, keys.Length);
         Array.Copy(pad, prevPad, pad.Length);
+        typed.Clear();
+        mouseScrollDelta = 0f;
         for (int i = touches.Count - 1; i >= 0; i--)
         {
             var t = touches[i];
@@ -118,7 +142,8 @@ public static class Input
     internal static void Reset()
     {
         Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(pad); Array.Clear(prevPad); Array.Clear(axes);
-        touches.Clear(); pointersDown.Clear(); pointerIds.Clear();
+        touches.Clear(); pointersDown.Clear(); pointerIds.Clear(); typed.Clear();
+        mousePosition = default; mousePresent = false; mouseScrollDelta = 0f;
         gamepadConnected = false;
         Screen.Reset();
     }

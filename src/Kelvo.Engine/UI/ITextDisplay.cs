@@ -5,3 +5,12 @@ public interface ITextDisplay
 {
     string text { get; set; }
 }
+
+/// <summary>
+/// A label that can also take a font by name (the interface's text widget implements it); localised labels
+/// set the font of the language in force through it.
+/// </summary>
+public interface IFontNameDisplay
+{
+    string? fontName { get; set; }
+}

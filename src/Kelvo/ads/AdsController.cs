@@ -103,10 +103,7 @@ public sealed class AdsController : Singleton<AdsController>
     }
 
     /// <summary>Tells the player there is no video to watch ("Rewarded Video not ready.", OK only).</summary>
-    static void NotReadyDialog()
-    {
-        // The page stack's dialog shows it once the interface toolkit is in; until then the warning above is all.
-    }
+    static void NotReadyDialog() => UIDialog.Instance?.ShowDialog("Rewarded Video not ready.");
 
     /// <summary>A video that pays one coin and refreshes the coin display.</summary>
     public void ShowRewardedVideo_Coin() => ShowRewardedVideo(null, () =>

@@ -22,9 +22,6 @@ public sealed class GameManager : Component
     /// <summary>When set, start-up does not open the lobby page.</summary>
     public bool quickMode;
 
-    /// <summary>Opens a page by name (installed by the interface manager once it exists).</summary>
-    public static Action<string>? OpenStartPage;
-
     public static GameManager? Instance
     {
         get
@@ -50,7 +47,7 @@ public sealed class GameManager : Component
         AnimationManager.Touch();
         // Adverts start loading now, so the first quarter break finds one.
         _ = AdsController.Instance;
-        if (!quickMode) OpenStartPage?.Invoke("lobby");
+        if (!quickMode) UIPage.ClearAndPush("lobby");
         yield break;
     }
 

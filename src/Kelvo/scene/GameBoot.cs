@@ -36,11 +36,13 @@ public static class GameBoot
         BallTemplates.Register();
         GameTemplates.Register();
         LocalizationManager.Register();
+        InterfaceTemplates.Register();
         CourtBuilder.RegisterTemplates();
         CourtScene.Register();
         EffectsScene.Register();
         PlaceholderScene.Register();
         MainScene.Register();
+        InterfaceScene.Register();
         AnimationDemo.Register();
     }
 }

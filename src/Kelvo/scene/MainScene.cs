@@ -18,6 +18,8 @@ public static class MainScene
     {
         // Texts follow the chosen language from the first frame on.
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
+        // The interface root: pages, the dialog and the frame-rate label.
+        _ = UIManager.Instance;
         var gm = GameManager.Instance;
         if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;

@@ -63,15 +63,6 @@ public sealed class LanguageAndFont
 }
 
 /// <summary>
-/// A label that can also take a font by name (the interface widgets implement it); localised labels set
-/// the font of the language in force through it.
-/// </summary>
-public interface IFontNameDisplay
-{
-    string? fontName { get; set; }
-}
-
-/// <summary>
 /// The translation table as read from its comma-separated text: a header (key column, then one column per
 /// language) and rows (key, then one translation per language).
 /// Cells follow the usual comma-separated rules: a cell that starts with a double quote runs to the

@@ -94,6 +94,9 @@ public sealed class LocalizationManager : Component
         else if (instance != this) Log.Warning("[Localization] a second manager on {0} is ignored", sceneObject.GetPath());
     }
 
+    /// <summary>The stored language (or, on a first start, the device's, which is then stored) is loaded as the scene starts.</summary>
+    protected override void Start() => EnsureLoaded();
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

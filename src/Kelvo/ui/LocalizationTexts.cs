@@ -43,7 +43,7 @@ public abstract class LocalizedLabel : Component
         UpdateUI();
         var manager = LocalizationManager.Instance;
         if (manager != null && subscription == null)
-            subscription = manager.languageObservable.Subscribe(this, static (_, self) => { if (Exists(self)) self.UpdateUI(); });
+            subscription = manager.languageObservable.Subscribe(this, static (_, self) => { if (Exists(self) && self.enabled) self.UpdateUI(); });
     }
 
     protected override void OnDestroy()
