@@ -337,46 +337,45 @@ public partial class Character : Component
     /// <summary>Hands over to the pass action, which throws the ball at its release moment.</summary>
     void StartPassAction(Character? receiver)
     {
-        // The throwing actions come with the ball-handling states; until then a pass has nobody to throw it.
-        Log.Warning("can't pass: no pass action on {0}", name);
+        var pass = GetState<CSPass>("pass");
+        if (pass != null) pass.StartPass(receiver);
+        else Log.Warning("can't pass: no pass action on {0}", name);
     }
 
     // ---- receiving ----
 
     /// <summary>How fast this player runs to meet a pass (m/s): three quarters of his run speed.</summary>
-    public float receiveSpeed => stats.runVelocity * 0.75f;
+    public float receiveSpeed => stats.runVelocity * CSReceive.SPEED_SCALE;
 
     /// <summary>The highest ball this player catches (m): 2 m for a body of scale 1.</summary>
     public float ballHeightMax => 2f * (Component.Exists(model) ? model.scale : 1f);
 
-    /// <summary>Where and when the pass being met arrives (set when a pass is accepted).</summary>
-    public float receiveTargetTime;
-    public Vector3 receiveTargetPos;
-
-    /// <summary>
-    /// The ball's pass state asks the receiver of an ordinary pass to come and meet it: accepted only while he
-    /// moves, guards or boxes out and has a "receive" action; then he switches to it. Returns whether he did.
-    /// </summary>
-    public bool ProcessReceive(float targetTime, Vector3 targetPos) => AcceptPass("receive", targetTime, targetPos);
+    /// <summary>The ball's pass state asks the receiver of an ordinary pass to come and meet it (see <see cref="CSReceive.ProcessReceive"/>).</summary>
+    public bool ProcessReceive(float targetTime, Vector3 targetPos)
+    {
+        var s = GetState<CSReceive>("receive");
+        return s != null && s.ProcessReceive(targetTime, targetPos);
+    }
 
     /// <summary>The same for an alley-oop, met by the "alleyoop_receive" action.</summary>
-    public bool ProcessAlleyoopReceive(float targetTime, Vector3 targetPos) => AcceptPass("alleyoop_receive", targetTime, targetPos);
-
-    bool AcceptPass(string stateID, float targetTime, Vector3 targetPos)
+    public bool ProcessAlleyoopReceive(float targetTime, Vector3 targetPos)
     {
-        if (!Component.Exists(fsm) || !fsm!.states.ContainsKey(stateID)) return false;
-        var current = fsm.currentStateID;
-        if (current != "move" && current != "defstance" && current != "boxout") return false;
-        receiveTargetTime = targetTime;
-        receiveTargetPos = targetPos;
-        fsm.Transition(stateID);
-        return true;
+        var s = GetState<CSAlleyoopReceive>("alleyoop_receive");
+        return s != null && s.ProcessAlleyoopReceive(targetTime, targetPos);
     }
 
     /// <summary>A new possession may dribble again: the ball calls this on every new holder.</summary>
     public void ClearDribbled()
     {
-        // The "dribbled" flag belongs to the dribble action, which comes with the ball-handling states.
+        var s = GetState<CSDribble>("dribble");
+        if (s != null) s.dribbled = false;
+    }
+
+    /// <summary>The action state of class <typeparamref name="T"/> under <paramref name="stateID"/>, or null.</summary>
+    public T? GetState<T>(string stateID) where T : CharacterState
+    {
+        if (!Component.Exists(fsm)) return null;
+        return fsm!.states.TryGetValue(stateID, out var s) ? s as T : null;
     }
 
     /// <summary>

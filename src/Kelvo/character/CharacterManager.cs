@@ -90,7 +90,8 @@ public sealed class CharacterManager : GMSingleton<CharacterManager>
     /// <summary>Tells the court awareness and then the scoreboard of a new listed player.</summary>
     static void Announce(Character c)
     {
-        // Neither keeps per-player records yet; the radar and the box score join here when they do.
+        Radar.Instance?.OnCharacterCreated(c);
+        Scoreboard.Instance?.OnCharacterCreated(c);
     }
 
     public void Destroy(Character? character)

@@ -42,6 +42,34 @@ public static class CharacterTemplates
         c.fsm = states.AddComponent<FSM>();
         // The action states, every one of them.
         states.AddComponent<CSMove>();
+        states.AddComponent<CSKeep>();
+        states.AddComponent<CSDribble>();
+        states.AddComponent<CSPickup>();
+        states.AddComponent<CSCatch>();
+        states.AddComponent<CSDribbleBlocked>();
+        states.AddComponent<CSJumpshot>();
+        states.AddComponent<CSJumpball>();
+        states.AddComponent<CSDunk>();
+        states.AddComponent<CSDoubleClutch>();
+        states.AddComponent<CSPutbackDunk>();
+        states.AddComponent<CSPass>();
+        states.AddComponent<CSReceive>();
+        states.AddComponent<CSAlleyoopPass>();
+        states.AddComponent<CSAlleyoopReceive>();
+        states.AddComponent<CSDunkPass>();
+        states.AddComponent<CSDefstance>();
+        states.AddComponent<CSBlock>();
+        states.AddComponent<CSSteal>();
+        states.AddComponent<CSBoxout>();
+        states.AddComponent<CSDefPush>();
+        states.AddComponent<CSRebound>();
+        states.AddComponent<CSCrossover>();
+        states.AddComponent<CSHesitation>();
+        states.AddComponent<CSSpinmove>();
+        states.AddComponent<CSDash>();
+        states.AddComponent<CSDrive>();
+        states.AddComponent<CSFallback>();
+        states.AddComponent<CSFalldown>();
         c.fsm.SetInitialState("move");
 
         var model = new SceneObject("Model", o.transform);

@@ -4,7 +4,7 @@ namespace Kelvo;
 
 /// <summary>
 /// The stored template "GameManager": the match manager, its two match machines with their states, and the
-/// managers beneath it (scoreboard, sound, characters, camera), all listed here.
+/// managers beneath it (scoreboard, sound, characters, camera, court awareness), all listed here.
 /// </summary>
 public static class GameTemplates
 {
@@ -34,5 +34,7 @@ public static class GameTemplates
         new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>();
         CameraControl.Build(o);
         new SceneObject("OfferWall", o.transform).AddComponent<OfferWallController>();
+        new SceneObject("Radar", o.transform).AddComponent<Radar>();
+        new SceneObject("CQS", o.transform).AddComponent<CQS>();
     });
 }

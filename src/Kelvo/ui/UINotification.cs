@@ -3,7 +3,7 @@ using Kelvo.Engine;
 
 namespace Kelvo;
 
-/// <summary>Short messages of the in-match display ("ALLEYOOP!" over a lob).</summary>
+/// <summary>Short messages of the in-match display ("ALLEYOOP!" over a lob, "3 POINT" over a three).</summary>
 public static class UINotification
 {
     /// <summary>The last message shown, with where it was shown.</summary>
@@ -18,5 +18,14 @@ public static class UINotification
         lastMessage = message;
         lastPosition = worldPos;
         Log.Info("popup {0} at {1}", message, worldPos);
+    }
+
+    /// <summary>Shows a bonus message (a good touch, an open shot, a three) over a court position, with the sound "bonus".</summary>
+    public static void PopupBonus(string message, Vector3 worldPos)
+    {
+        lastMessage = message;
+        lastPosition = worldPos;
+        Log.Info("bonus {0} at {1}", message, worldPos);
+        Sound.Play("bonus");
     }
 }

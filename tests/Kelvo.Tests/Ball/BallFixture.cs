@@ -64,33 +64,6 @@ public abstract class BallFixture : CharacterFixture
         public override void OnLooseballChanged(bool looseball) => heard.Add(character.name + ":loose=" + looseball);
     }
 
-    /// <summary>
-    /// A receive action that notes each time the pass asks its player to meet it (with what the player was told)
-    /// and goes straight back to moving, so the pass keeps asking.
-    /// </summary>
-    public sealed class NotingReceive : CharacterState
-    {
-        public override string id => "receive";
-        public static readonly List<(float arrival, Vector3 at)> asked = new();
-        protected override void OnEnable()
-        {
-            asked.Add((character.receiveTargetTime, character.receiveTargetPos));
-            fsm.Transition("move");
-        }
-    }
-
-    /// <summary>The same for the alley-oop receive.</summary>
-    public sealed class NotingAlleyoopReceive : CharacterState
-    {
-        public override string id => "alleyoop_receive";
-        public static int asked;
-        protected override void OnEnable()
-        {
-            asked++;
-            fsm.Transition("move");
-        }
-    }
-
     /// <summary>Counts the times it is played.</summary>
     public sealed class CountingSound : AudioEvent
     {

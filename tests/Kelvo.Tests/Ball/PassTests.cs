@@ -36,14 +36,12 @@ public class PassTests : BallFixture
     {
         var passer = Player(1, MatchTeam.HOME, Vector3.Zero);
         var receiver = Spawn(2, MatchTeam.HOME, new Vector3(0f, 0f, 6f));   // moving: he accepts
-        receiver.fsm!.AddState<NotingReceive>();
         ball.SetPosition(new Vector3(0f, 1.2f, 0f));
         ball.StartOwn(passer, Ball.ParentID.RHAND);
         receiver.motor.targetVelocity = new Vector3(10f, 0f, 0f);
         float receiveSpeed = receiver.stats.runVelocity * 0.75f;
         Assert.Equal(receiveSpeed, receiver.receiveSpeed);
-        var asked = NotingReceive.asked;
-        asked.Clear();
+        var receive = receiver.GetState<CSReceive>("receive")!;
 
         float start = Time.time;
         ball.StartPass(passer, receiver, BSPass.Type.CHEST_PASS);
@@ -52,12 +50,15 @@ public class PassTests : BallFixture
         var expectedEnd = new Vector3(receiveSpeed * duration, 1.2f, 6f);
         Near(expectedEnd, pass.endPos, 1e-3f);
 
-        Steps(5);
-        Assert.Equal(5, asked.Count);
-        foreach (var (arrival, at) in asked)
+        // Every frame he is not receiving, the pass asks him again, with the same arrival.
+        for (int i = 0; i < 5; i++)
         {
-            Assert.Equal(start + duration, arrival, 3);
-            Assert.Equal(pass.endPos, at);
+            receiver.fsm!.Transition("move");
+            receiver.motor.targetVelocity = new Vector3(10f, 0f, 0f);
+            Steps(1);
+            Assert.Equal("receive", receiver.fsm.currentStateID);
+            Assert.Equal(start + duration, receive.targetTime, 3);
+            Assert.Equal(pass.endPos, receive.targetPos);
         }
     }
 
@@ -126,11 +127,8 @@ public class PassTests : BallFixture
         var dunker = Player(2, MatchTeam.HOME, new Vector3(rim.X + 3f, 0f, rim.Z - 3f));
         ball.SetPosition(new Vector3(rim.X, 1.5f, rim.Z - 2f));
         ball.StartOwn(passer, Ball.ParentID.RHAND);
-        dunker.fsm!.AddState<NotingAlleyoopReceive>();
-        dunker.fsm.AddState<NotingReceive>();
-        dunker.fsm.Transition("move");
-        NotingAlleyoopReceive.asked = 0;
-        NotingReceive.asked.Clear();
+        dunker.fsm!.Transition("move");
+        float start = Time.time;
 
         ball.StartPass(passer, dunker, BSPass.Type.ALLEYOOP_PASS);
         Assert.Equal("ALLEYOOP!", UINotification.lastMessage);
@@ -139,8 +137,10 @@ public class PassTests : BallFixture
         float toRim = VectorEx.HorDist(pass.endPos, rim);
         Assert.True(toRim <= 1f + 1e-4f && toRim > 0.99f, $"{toRim} m from the rim");  // the midpoint is 2.1 m out: shortened to 1 m
         Steps(3);
-        Assert.Equal(3, NotingAlleyoopReceive.asked);
-        Assert.Empty(NotingReceive.asked);               // not an ordinary pass
+        Assert.Equal("alleyoop_receive", dunker.fsm.currentStateID);   // not an ordinary receive
+        var meet = dunker.GetState<CSAlleyoopReceive>("alleyoop_receive")!;
+        Assert.Equal(start + pass.duration, meet.targetTime, 3);
+        Assert.Equal(pass.endPos, meet.targetPos);
     }
 
     [Fact]

@@ -19,11 +19,6 @@ public class CameraTargetTests : CharacterFixture
         public bool isBeforeRim => beforeRim;
     }
 
-    public sealed class StandInDunk : CharacterState
-    {
-        public override string id => "dunk";
-    }
-
     public sealed class StandStill : CharacterState
     {
         public override string id => "stand";
@@ -42,9 +37,10 @@ public class CameraTargetTests : CharacterFixture
     Character Player(MatchTeam team, Vector3 at, string state)
     {
         var c = Spawn(team == MatchTeam.HOME ? 1 : 6, team, at);
-        c.fsm!.AddState<StandInDunk>();
-        c.fsm.AddState<StandStill>();
+        c.fsm!.AddState<StandStill>();
         c.fsm.Transition(state);
+        // The dunk action hands straight back for now: held still, it stays the current action.
+        if (state == "dunk") c.fsm.currentState!.enabled = false;
         return c;
     }
 

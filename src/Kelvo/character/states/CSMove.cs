@@ -1,24 +1,97 @@
+using System.Numerics;
 using Kelvo.Engine;
 
 namespace Kelvo;
 
 /// <summary>
-/// Moving without the ball: runs in the direction of the move input at the player's running speed and turns
-/// to face it (a released stick keeps the heading).
+/// "move": running without the ball, attacking or defending. Runs along the move input at the player's running
+/// speed (a released stick keeps the heading), goes for a loose ball within reach, and turns the buttons into the
+/// defensive actions: shoot jumps (a rebound for a loose ball or a shot long in the air, else a block), pass
+/// tries a steal; in live play it settles into the defensive stance, else it may box out.
 /// </summary>
 public class CSMove : CharacterState
 {
     public override string id => "move";
 
-    protected override void OnEnable() => FlattenHeight();
+    /// <summary>A loose ball lower than this is chased.</summary>
+    public const float CHASE_HEIGHT = 2.0f;
+    /// <summary>A shot in the air longer than this is a rebound to jump for, seconds.</summary>
+    public const float REBOUND_SHOT_TIME = 1.0f;
+    /// <summary>Closer than this (horizontally) the chase stops, metres.</summary>
+    const float CHASE_STOP = 0.1f;
+
+    protected override void OnEnable()
+    {
+        CrossFade("move", 0.2f);
+        FlattenHeight();
+        LookAround(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (sceneObject.activeInHierarchy) LookAround(false);
+    }
 
     protected override void Update()
     {
         var c = character;
         var m = c.motor;
-        if (m == null) return;
+        if (!Component.Exists(m)) return;
         var input = c.moveInput;
-        m.targetVelocity = input * c.stats.runVelocity;
+        float run = c.stats.runVelocity;
+        m.targetVelocity = input * run;
         m.direction = input;
+
+        var b = ball;
+        if (c.autoCatch && c.ballNearby && b != null && b.looseball)
+        {
+            var pickup = c.GetState<CSPickup>("pickup");
+            if (pickup != null && pickup.ProcessPickup()) return;
+            var catching = c.GetState<CSCatch>("catch");
+            if (catching != null && catching.ProcessCatch()) return;
+            var bp = b.pos;
+            if (bp.Y < CHASE_HEIGHT)
+            {
+                m.LookAt(bp);
+                var to = new Vector3(bp.X - c.pos.X, 0f, bp.Z - c.pos.Z);
+                float d = to.Length();
+                m.targetVelocity = d > CHASE_STOP ? to / d * run : Vector3.Zero;
+            }
+        }
+
+        if (c.shootInput)
+        {
+            bool rebound = b != null && (b.looseball || (BallIn(b, "shoot") && b.fsm!.currentState!.elapsedTime > REBOUND_SHOT_TIME));
+            Go(rebound ? "rebound" : "block");
+        }
+        else if (c.passInput)
+        {
+            c.GetState<CSSteal>("steal")?.ProcessSteal();
+        }
+        else if (GameState.IsCurrent("play") && (c.GetState<CSDefstance>("defstance")?.CanDefstance() ?? false))
+        {
+            Go("defstance");
+        }
+        else
+        {
+            c.GetState<CSBoxout>("boxout")?.ProcessBoxout();
+        }
+    }
+
+    /// <summary>
+    /// A hard run into an opponent: this player falls back when he hits a dribbler from behind, or else when the
+    /// opponent is stronger. Nothing happens unless the closing speed exceeds his impact speed.
+    /// </summary>
+    public override void OnCharacterCollision(Character other)
+    {
+        var c = character;
+        if (!Component.Exists(other) || other.matchTeam != Character.Opposite(c.matchTeam) || c.matchTeam == MatchTeam.NONE) return;
+        if (!(ClosingSpeed(other) > c.stats.impactVelocity)) return;
+        bool dribbling = other.ownBall && (InState(other, "dribble") || InState(other, "spinmove"));
+        var back = c.pos - other.pos;
+        back.Y = 0f;
+        bool behind = back.LengthSquared() > 1e-10f && V3.Angle(other.transform.forward, back) > 90f;
+        if ((dribbling && behind) || other.stats.normalizedPower > c.stats.normalizedPower)
+            c.GetState<CSFallback>("fallback")?.StartFallback(other);
     }
 }

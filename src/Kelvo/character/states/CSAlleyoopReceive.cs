@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// "alleyoop_receive": the cutter runs to where the lob comes down and leaves the floor so that his reach
+/// (the jump record's "action" moment) meets the ball; the jump itself is the rebound's.
+/// </summary>
+public class CSAlleyoopReceive : CharacterState
+{
+    public override string id => "alleyoop_receive";
+
+    /// <summary>The jump record; its "action" moment is how long before the ball's arrival he jumps.</summary>
+    public CharacterAnimation? jumpAnim;
+    public Vector3 targetPos;
+    public float targetTime;
+
+    /// <summary>The record the jump's timing is read from.</summary>
+    public const string JUMP_ANIM = "alleyoop_jump";
+    /// <summary>The reach moment when the record is missing, game seconds.</summary>
+    const float FALLBACK_BALL_IN_TIME = 0.4f;
+
+    /// <summary>Seconds from the jump's start to its reach (game time: the animator plays at its base rate).</summary>
+    public float ballInTime
+    {
+        get
+        {
+            jumpAnim ??= CharacterAnimation.Load(JUMP_ANIM);
+            var e = jumpAnim?.GetEvent("action");
+            return e != null ? e.time / CharacterAnimator.DEFAULT_SPEED : FALLBACK_BALL_IN_TIME;
+        }
+    }
+
+    /// <summary>Accepted only while moving, guarding or boxing out: then switches to "alleyoop_receive".</summary>
+    public bool ProcessAlleyoopReceive(float targetTime, Vector3 targetPos)
+    {
+        if (!CSReceive.AcceptsPass(character)) return false;
+        this.targetTime = targetTime;
+        this.targetPos = targetPos;
+        return Go(id);
+    }
+
+    public override IEnumerator OnEnterRoutine()
+    {
+        var c = character;
+        if (Component.Exists(motor)) motor.LookAt(targetPos);
+        CrossFade("move", 0.1f);
+        float jumpAt = targetTime - ballInTime;
+        while (true)
+        {
+            if (Time.time >= jumpAt)
+            {
+                Go("rebound");
+                yield break;
+            }
+            if (Component.Exists(motor))
+            {
+                var to = targetPos - c.pos;
+                to.Y = 0f;
+                float d = to.Length();
+                motor.targetVelocity = d > Character.CLOSE_ENOUGH ? to / d * c.stats.runVelocity : Vector3.Zero;
+                if (d > Character.CLOSE_ENOUGH) motor.direction = to;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>"dunk": a dunk or lay-up from the dribble or a stand. Until its own behaviour is built it hands straight back (see <see cref="CSPendingAction"/>).</summary>
+public class CSDunk : CSPendingAction
+{
+    public override string id => "dunk";
+
+    /// <summary>Chooses a dunk that fits the distance and speed and starts it; no dunk is offered yet, so false.</summary>
+    public bool ProcessDunk() => false;
+}
