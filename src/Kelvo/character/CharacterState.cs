@@ -59,14 +59,17 @@ public abstract class CharacterState : FSMState
     protected void CrossFade(string anim, float duration, int layer = 0)
     {
         var a = animator;
-        if (Component.Exists(a)) a.CrossFadeInFixedTime(anim, duration, layer, 0f);
+        if (HasAnimator(a)) a.CrossFadeInFixedTime(anim, duration, layer, 0f);
     }
+
+    // A body whose animator has no controller yet (being built) starts in its default state on its own.
+    static bool HasAnimator(CharacterAnimator? a) => Component.Exists(a) && a!.animator is { isInitialized: true };
 
     /// <summary>Plays an animation on a layer from its start (nothing without a body).</summary>
     protected void Play(string anim, int layer = 0)
     {
         var a = animator;
-        if (Component.Exists(a)) a.Play(anim, layer, 0f);
+        if (HasAnimator(a)) a.Play(anim, layer, 0f);
     }
 
     protected void SetLayerTargetWeight(int layer, float w)

@@ -114,7 +114,7 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
     {
         if (character is null) return;
         if (!initialized) Reset();
-        if (Find(character) != null) return;
+        if (Line(character) != null) return;
         playerStatsList.Add(new PlayerStats { character = character });
     }
 
@@ -122,9 +122,15 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
     public PlayerStats? Find(Character? character)
     {
         if (character is null) return null;
+        var line = Line(character);
+        if (line == null) Log.Warning("no statistics line for {0}", character.name);
+        return line;
+    }
+
+    PlayerStats? Line(Character character)
+    {
         for (int i = 0; i < playerStatsList.Count; i++)
             if (playerStatsList[i].character == character) return playerStatsList[i];
-        Log.Warning("no statistics line for {0}", character.name);
         return null;
     }
 

@@ -44,5 +44,6 @@ public static class GameBoot
         MainScene.Register();
         InterfaceScene.Register();
         AnimationDemo.Register();
+        HandlingScene.Register();
     }
 }

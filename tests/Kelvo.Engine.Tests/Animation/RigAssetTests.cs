@@ -82,8 +82,15 @@ public class RigAssetTests
 
         AnimationClip Clip(int layer, string state) => ((ClipMotion)c.layers[layer].states[c.layers[layer].IndexOf(state)].motion!).clip;
         float T(AnimationClip clip, string e) => clip.events.Single(x => x.stringParameter == e && x.functionName == "OnAnimEvent").time;
+        // At the animator's 1.25 x: "cancel" between 0.1 and 0.5 s of game time, "land" after 0.9 s near the
+        // clip's end, and the ball leaves in the follow-through, so always after the release.
         var shot = Clip(0, "jumpshot");
-        Assert.True(T(shot, "cancel") < T(shot, "ball_out") && T(shot, "ball_out") < T(shot, "land"));
+        Assert.InRange(T(shot, "cancel") / 1.25f, 0.1f, 0.5f);
+        Assert.True(shot.frameCount > 34, "the jump shot outlasts a 0.9 s hold");
+        Assert.InRange(T(shot, "land") / 1.25f, 0.9f, shot.length / 1.25f);
+        Assert.DoesNotContain(shot.events, x => x.stringParameter == "ball_out");
+        var fire = Clip(1, "jumpshot_fire");
+        Assert.InRange(T(fire, "ball_out"), 0.01f, 0.2f);
         T(Clip(0, "block_action"), "block_end");
         T(Clip(0, "hesitation"), "hesi_end");
         T(Clip(0, "hesitation_lhand"), "hesi_end");

@@ -137,7 +137,9 @@ public class PassTests : BallFixture
         float toRim = VectorEx.HorDist(pass.endPos, rim);
         Assert.True(toRim <= 1f + 1e-4f && toRim > 0.99f, $"{toRim} m from the rim");  // the midpoint is 2.1 m out: shortened to 1 m
         Steps(3);
-        Assert.Equal("alleyoop_receive", dunker.fsm.currentStateID);   // not an ordinary receive
+        // Met by the alley-oop receive (never the ordinary one), which leaves the floor early for a lob this short.
+        Assert.Contains(dunker.fsm.currentStateID, new[] { "alleyoop_receive", "rebound" });
+        Assert.Equal(0f, dunker.GetState<CSReceive>("receive")!.targetTime);
         var meet = dunker.GetState<CSAlleyoopReceive>("alleyoop_receive")!;
         Assert.Equal(start + pass.duration, meet.targetTime, 3);
         Assert.Equal(pass.endPos, meet.targetPos);

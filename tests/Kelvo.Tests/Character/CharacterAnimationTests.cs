@@ -97,7 +97,10 @@ public class CharacterAnimationTests
         Assert.True(dunk.jump!.time < dunk.ballOut!.time && dunk.ballOut.time < dunk.landing!.time);
         Assert.True(dunk.target.Y > 2f, "the ball is released high above the head");
         var shot = CharacterAnimation.Load("jumpshot")!;
-        Assert.True(shot.GetEvent("cancel")!.frame < shot.ballOut!.frame);
+        Assert.True(shot.GetEvent("cancel")!.frame < shot.jump!.frame, "a pump fake never leaves the floor");
+        Assert.True(shot.GetEvent("action")!.frame > shot.jump.frame && shot.GetEvent("land")!.frame >= shot.GetEvent("action")!.frame);
+        Assert.NotNull(CharacterAnimation.Load("jumpshot_fire")!.ballOut);
+        Assert.NotNull(CharacterAnimation.Load("alleyoop_jump")!.GetEvent("action"));
         Assert.NotNull(CharacterAnimation.Load("jump")!.GetEvent("action_start"));
     }
 }

@@ -131,6 +131,37 @@ public static class ActionClips
 
     static (float, string, string) Ev(float time, string evt) => (time, evt, "OnAnimEvent");
 
+    /// <summary>Moments of the jump shot, clip frames: the last pump-fake moment, take-off, the top, touch-down, the end.</summary>
+    public const float JS_CANCEL = 10f, JS_TAKEOFF = 13f, JS_TOP = 26f, JS_LAND = 39f, JS_END = 52f;
+    /// <summary>How high the jump shot lifts the body, metres.</summary>
+    const float JS_LIFT = 0.42f;
+
+    /// <summary>The jump shot's legs and hips: a key every frame in the air, so the lift follows a ballistic arc.</summary>
+    static (int frame, Pose pose)[] JumpshotKeys()
+    {
+        var hold = HoldChest;
+        var dip = Crouch with { R = hold.R, L = hold.L };
+        var toes = Stand with { Hips = new(0, 0.02f, 0), PitchR = 28, PitchL = 28, R = hold.R, L = hold.L };
+        var land = Crouch with { Hips = new(0, -0.12f, -0.03f), R = hold.R, L = hold.L };
+        var keys = new List<(int, Pose)> { (0, hold), (8, dip) };
+        for (int f = (int)JS_TAKEOFF; f < (int)JS_LAND; f++)
+        {
+            float s = (f - JS_TAKEOFF) / (JS_LAND - JS_TAKEOFF);
+            float lift = 4f * JS_LIFT * s * (1f - s);
+            // the legs tuck a little at the top and point the toes
+            float tuck = 0.07f * MathF.Sin(MathF.PI * s);
+            keys.Add((f, toes with
+            {
+                Hips = toes.Hips + new Vector3(0, lift, 0),
+                FootR = new Vector3(0.13f, lift + tuck, 0.02f), FootL = new Vector3(-0.13f, lift + tuck, -0.02f),
+                PitchR = 28 + 10 * MathF.Sin(MathF.PI * s), PitchL = 28 + 10 * MathF.Sin(MathF.PI * s),
+            }));
+        }
+        keys.Add(((int)JS_LAND, land));
+        keys.Add(((int)JS_END, Stand));
+        return keys.ToArray();
+    }
+
     public static List<Action> Build(Poser p, List<Cycles.Report> reports)
     {
         var list = new List<Action>();
@@ -162,11 +193,19 @@ public static class ActionClips
         Add("rebound_action", Keys(p, "rebound_action", false, new[] { (0, ArmsUp), (6, ArmsUp with { R = new(-175, 5, 0, 5), L = new(-175, 5, 0, 5) }), (16, HoldChest) }));
         Add("rebound_landing", Keys(p, "rebound_landing", false, new[] { (0, HoldChest with { Hips = new(0, -0.2f, -0.05f) }), (8, HoldChest with { Hips = new(0, -0.18f, -0.05f) }), (20, HoldChest) }));
 
-        // jump shot: set, rise, release; "cancel" before the release, "ball_out" after it, "land" at the landing
-        Add("jumpshot", Keys(p, "jumpshot", false, new[] { (0, HoldChest), (9, Crouch with { R = HoldChest.R, L = HoldChest.L }), (18, ShootSet), (30, ShootFollow), (40, ShootFollow with { Hips = new(0, -0.1f, 0) }), (52, Stand) },
-            new[] { Ev(0.6f, "cancel"), Ev(1.0f, "ball_out"), Ev(1.35f, "land") }));
-        Add("jumpshot_ready", Keys(p, "jumpshot_ready", false, new[] { (0, HoldChest), (12, ShootSet), (20, ShootSet) }), 1);
-        Add("jumpshot_fire", Keys(p, "jumpshot_fire", false, new[] { (0, ShootSet), (6, ShootFollow), (24, ShootFollow) }), 1);
+        // jump shot (game time = frame / 37.5 at the animator's 1.25 x): dip, a pump-fake window that closes with
+        // "cancel" before the feet leave the floor, a ballistic rise to the top at 0.7 s (where a release is a good
+        // touch), the fall and "land" as the feet touch down. The upper body is the overlay's: "jumpshot_ready"
+        // lifts the ball from the chest to the set above the head by the top, "jumpshot_fire" flicks the wrist and
+        // lets the ball go ("ball_out") a few frames after the release, so it always follows it.
+        Add("jumpshot", Keys(p, "jumpshot", false, JumpshotKeys(), new[] { Ev(JS_CANCEL / 30f, "cancel"), Ev(JS_LAND / 30f, "land") }));
+        var gather = HoldChest with { R = new(-110, 18, -25, 125, -30), L = new(-95, 24, -35, 110, 0), Head = new(-6, 0, 0) };
+        Add("jumpshot_ready", Keys(p, "jumpshot_ready", false, new[] { (0, HoldChest), (12, gather), (22, ShootSet), (34, ShootSet) }), 1);
+        Add("jumpshot_fire", Keys(p, "jumpshot_fire", false, new[] { (0, ShootSet), (5, ShootFollow), (24, ShootFollow) }, new[] { Ev(3f / 30f, "ball_out") }), 1);
+        // the alley-oop cutter's leap: a deep gather and one hand high and ahead for the lob
+        var reach = ArmsUp with { R = new(-165, 10, -10, 10, 20), L = new(-130, 30, 0, 25), Spine = new(-6, 0, 0), Head = new(-18, 0, 0) };
+        // (the game lifts the body; the hand is at full reach around "action", when the lob is met near the top)
+        Add("alleyoop_jump", Keys(p, "alleyoop_jump", false, new[] { (0, Stand), (8, Crouch with { R = new(-10, 20, 0, 30), L = new(-10, 20, 0, 30) }), (16, reach), (26, reach), (32, reach with { R = new(-120, 20, 0, 40), L = new(-100, 30, 0, 40) }) }));
         Add("catch", Keys(p, "catch", false, new[] { (0, Stand with { R = new(-20, 20, 0, 30), L = new(-20, 20, 0, 30) }), (8, Stand with { R = new(-75, 18, -20, 35, 20), L = new(-75, 18, -20, 35, 20) }), (16, HoldChest) }), 1);
 
         // dunks and lay-ups

@@ -29,7 +29,9 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
         // the common jump: crouch, leave the floor, reach; "action" is when the reach is due
         ["jump"] = new[] { ("jump", 9f), ("action_start", 11f), ("action", 15f) },
         // the jump shot: off the floor after the dip, the set, the release, back down
-        ["jumpshot"] = new[] { ("jump", 12f), ("action_start", 18f), ("action", 30f), ("landing", 40f) },
+        ["jumpshot"] = new[] { ("jump", ActionClips.JS_TAKEOFF), ("action_start", 18f), ("action", ActionClips.JS_TOP), ("landing", ActionClips.JS_LAND) },
+        // the alley-oop cutter's leap: off the floor as the common jump, the lob met near the top of the rise
+        ["alleyoop_jump"] = new[] { ("jump", 9f), ("action_start", 11f), ("action", 18f) },
         // the dunk: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing
         ["dunk01"] = new[] { ("jump", 12f), ("alleyoop", 17f), ("landing", 34f) },
         ["putback_dunk"] = new[] { ("ball_out", 8f) },
