@@ -90,7 +90,7 @@ public static class ActionClips
     static readonly Pose ShootSet = new()
     {
         Hips = new(0, -0.05f, 0), Spine = new(-2, 0, 0), Head = new(-8, 0, 0),
-        R = new(-150, 14, -20, 110, -50), L = new(-120, 20, -35, 95, 0),
+        R = new(-125, 8, -20, 65, -50), L = new(-112, 14, -45, 80, 0),
     };
     static readonly Pose ShootFollow = new()
     {
