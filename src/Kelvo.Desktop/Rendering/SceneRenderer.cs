@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader shader;
     readonly GpuCache cache = new();
     readonly ShadowPass shadows;
+    readonly TrailPass trails;
     DrawItem[] opaque = new DrawItem[256];
     DrawItem[] transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
@@ -55,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
         whiteTexture = Rlgl.GetTextureIdDefault();
         shadows = new ShadowPass(cache, whiteTexture);
+        trails = new TrailPass(shader, cache, whiteTexture);
     }
 
     /// <summary>
@@ -130,6 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
+        trails.Draw(cam);
 
         // Hand the state back to Raylib's 2D drawing as it expects it.
         Rlgl.EnableDepthMask();

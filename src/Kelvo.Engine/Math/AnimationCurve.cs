@@ -51,6 +51,13 @@ public sealed class AnimationCurve
     /// <summary>Adds a key; returns its index, or -1 (curve unchanged) when a key already sits at that time.</summary>
     public int AddKey(Keyframe key)
     {
+        // Keys mostly arrive in time order (recordings, loading): append without a search.
+        int n = keyList.Count;
+        if (n == 0 || keyList[n - 1].time < key.time)
+        {
+            keyList.Add(key);
+            return n;
+        }
         int i = 0;
         while (i < keyList.Count && keyList[i].time < key.time) i++;
         if (i < keyList.Count && keyList[i].time == key.time) return -1;

@@ -26,9 +26,15 @@ public static class PhysicsCurve
         CreateHeightCurve(h0, MathF.Sqrt(MathF.Max(0f, maxHeight - h0) * 2f * g), t0);
 
     /// <summary>An arc from height h0 launched upwards at v0 at time t0, down to height 0.</summary>
-    public static AnimationCurve CreateHeightCurve(float h0, float v0, float t0)
+    public static AnimationCurve CreateHeightCurve(float h0, float v0, float t0) => FillHeightCurve(new AnimationCurve(), h0, v0, t0);
+
+    /// <summary><see cref="CreateHeightCurveByMaxHeight"/> written into <paramref name="c"/> (its keys replaced), so a flight reuses its curve.</summary>
+    public static AnimationCurve FillHeightCurveByMaxHeight(AnimationCurve c, float maxHeight, float h0, float t0) =>
+        FillHeightCurve(c, h0, MathF.Sqrt(MathF.Max(0f, maxHeight - h0) * 2f * g), t0);
+
+    static AnimationCurve FillHeightCurve(AnimationCurve c, float h0, float v0, float t0)
     {
-        var c = new AnimationCurve();
+        c.ClearKeys();
         float s = v0;
         c.AddKey(new Keyframe(t0, h0, s, s));
         float t = t0, h = h0;

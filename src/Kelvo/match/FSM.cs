@@ -77,6 +77,21 @@ public sealed class FSM : Component
         return s;
     }
 
+    /// <summary>Adds a state that takes the place of the one with the same identifier (test rigs standing in for a real state).</summary>
+    public T ReplaceState<T>() where T : FSMState, new()
+    {
+        var s = sceneObject.AddComponent<T>();
+        var registry = states;
+        s.enabled = false;
+        if (registry.TryGetValue(s.id, out var old) && old != s)
+        {
+            if (currentState == old) currentState = null;
+            old.enabled = false;
+        }
+        _states![s.id] = s;
+        return s;
+    }
+
     public bool IsCurrentState(string? stateID) =>
         currentState != null ? string.Equals(currentState.id, stateID, StringComparison.Ordinal) : string.IsNullOrEmpty(stateID);
 

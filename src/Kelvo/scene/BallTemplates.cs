@@ -37,7 +37,9 @@ public static class BallTemplates
         r.material = new Material(Color.white) { name = "ball", mainTexture = SeamTexture(), glossiness = 0.35f };
 
         ball.trail = new SceneObject("Trail", o.transform, false);
+        AddTrail(ball.trail, 0.35f, 0.12f, new Color(1f, 0.93f, 0.8f, 0.3f));
         ball.trail_3shoot = new SceneObject("Trail3Shoot", o.transform, false);
+        AddTrail(ball.trail_3shoot, 0.5f, 0.2f, new Color(1f, 0.78f, 0.22f, 0.55f));
 
         var states = new SceneObject("FSM", o.transform);
         // The machine first: it switches its states off before they are woken.
@@ -46,10 +48,24 @@ public static class BallTemplates
         states.AddComponent<BSFree>();
         states.AddComponent<BSOwned>();
         states.AddComponent<BSPass>();
+        states.AddComponent<BSShoot>();
         ball.fsm.SetInitialState("free");
         ball.fsm.stateChanged.AddListener(ball.NotifyBallStateChanged);
         ShadowSetup.ForBall(o);
     });
+
+    /// <summary>A ribbon behind the ball, <paramref name="width"/> at its widest, narrowing to nothing, fading over <paramref name="seconds"/>.</summary>
+    static void AddTrail(SceneObject on, float seconds, float width, Color color)
+    {
+        var t = on.AddComponent<TrailRenderer>();
+        t.time = seconds;
+        // A comet: it opens just behind the ball (so the ball itself stays clear) and narrows to nothing.
+        t.widthCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 8f), new Keyframe(0.12f, 1f, 0f, 0f), new Keyframe(1f, 0f, -1.1f, 0f));
+        t.widthMultiplier = width;
+        t.startColor = color;
+        t.endColor = color.WithAlpha(0f);
+        t.minVertexDistance = 0.05f;
+    }
 
     /// <summary>Orange leather with four meridian seams and the equator (the sphere's u runs round, v from pole to pole).</summary>
     static Texture2D SeamTexture()

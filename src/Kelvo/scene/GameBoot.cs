@@ -43,6 +43,7 @@ public static class GameBoot
         PlaceholderScene.Register();
         MainScene.Register();
         InterfaceScene.Register();
+        ShotsScene.Register();
         AnimationDemo.Register();
         HandlingScene.Register();
     }

@@ -30,7 +30,7 @@ public class CameraTargetTests : CharacterFixture
         stage = CourtBuilder.Build(CourtGeometry.Nominal()).GetComponent<Stage>()!;
         BallTemplates.Register();
         ball = Ball.Instance!;
-        ball.fsm!.AddState<StandInShot>();
+        ball.fsm!.ReplaceState<StandInShot>();
         control = CameraControl.Build(gm.sceneObject, CameraRigData.Load());
     }
 
