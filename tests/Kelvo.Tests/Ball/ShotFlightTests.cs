@@ -177,4 +177,25 @@ public class ShotFlightTests : ShotFixture
         Assert.False(shoot.canBlock);
         Assert.True(shoot.isBeforeRim);
     }
+
+    [Fact]
+    public void A_miss_groans_once_and_plays_the_heavy_rim_sound_on_its_first_contact_only()
+    {
+        SoundManager.Build(gm.sceneObject);
+        UserData.sfx = true;
+        var played = new List<string>();
+        AudioRegistry.Played += s => played.Add(s.clip?.name ?? "?");
+        var a = Drop(ShootBallAnimation.Type.JUMPSHOT, false, "clank", new Vector3(0.3f, 0f, 0f),
+            (0.1f, RIM), (0.3f, BallAnimation.BACKBOARD_COLLISION), (0.5f, RIM), (1.0f, GROUND));
+        store.Add(a);
+        var shooter = Holder(new Vector3(0f, 2.5f, farRim.Z - 3f));
+        ball.StartShoot(ShootBallAnimation.Type.JUMPSHOT, false, stage.rimFar, shooter, 2);
+        StepsFor(shoot.arcTime + 1.2f);
+        var shot = played.Where(n => n.StartsWith("rimhit") || n.StartsWith("groan")).ToList();
+        Assert.Equal(4, shot.Count);
+        Assert.StartsWith("groan", shot[0]);
+        Assert.StartsWith("rimhit_heavy", shot[1]);
+        Assert.All(shot.Skip(2), n => Assert.Matches("^rimhit_[0-9]", n));
+        Assert.True(shoot.crowdReaction);
+    }
 }
