@@ -96,4 +96,44 @@ public class ShippedShotSetTests : ShotFixture
                 Assert.True(c != null && c.maxDistance >= 30f && c.angleRange >= 360f, $"{type} {goal} has no wide fallback");
             }
     }
+
+    [Fact]
+    public void The_ball_meets_every_kind_of_recording_without_a_jump()
+    {
+        var shooter = Holder(new Vector3(0f, 2.6f, 6f));
+        var rim = stage.rimFar.pos;
+        int checkedShots = 0;
+        foreach (var a in shipped.All.Where(a => !a.catchAll && a.type != ShootBallAnimation.Type.DUNK).GroupBy(a => a.kind).SelectMany(g => g.Take(6)))
+        {
+            // From the middle of its sector and band, at both baskets.
+            float d = MathF.Min((a.minDistance + a.maxDistance) * 0.5f, 9f);
+            float yaw = a.angle * Mathf.Deg2Rad;
+            var far = new Vector3(rim.X + MathF.Sin(yaw) * d, 2.6f, rim.Z + MathF.Cos(yaw) * d);
+            foreach (var (at, target) in new[] { (far, stage.rimFar), (new Vector3(-far.X, far.Y, -far.Z), stage.rimNear) })
+            {
+                ball.StartOwn(shooter, Ball.ParentID.NONE);
+                ball.transform.position = at;
+                ball.StartShoot(a.type, a.goalIn, target, shooter, 2);
+                var s = shoot;
+                float handover = s.arcTime;
+                var prev = ball.pos;
+                float before = 0f, across = 0f, after = 0f;
+                while (s.elapsedTime < handover + 0.1f)
+                {
+                    Steps(1);
+                    float step = Vector3.Distance(prev, ball.pos);
+                    prev = ball.pos;
+                    float t = s.elapsedTime;
+                    if (t < handover - STEP) before = step;
+                    else if (t < handover + STEP) across = MathF.Max(across, step);
+                    else after = MathF.Max(after, step);
+                }
+                // No step at the hand-over is much longer than the steps on either side of it.
+                Assert.True(across <= 1.5f * MathF.Max(before, after) + 0.02f,
+                    $"{shoot.animation!.name} from {at}: {before:0.000} m, then {across:0.000} m across the first contact, then {after:0.000} m");
+                checkedShots++;
+            }
+        }
+        Assert.True(checkedShots > 30);
+    }
 }
