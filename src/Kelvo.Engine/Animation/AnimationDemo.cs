@@ -17,6 +17,7 @@ public static class AnimationDemo
     public static void Build()
     {
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.depth = Camera.SCENE_DEPTH;
         cam.fieldOfView = 40f;
         cam.backgroundColor = new Color(0.16f, 0.17f, 0.2f);
         cam.transform.position = new Vector3(0, 7.5f, -17f);

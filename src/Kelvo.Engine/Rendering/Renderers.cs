@@ -72,22 +72,41 @@ public sealed class Camera : Component
     public bool orthographic;
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
+    /// <summary>Drawing order; the highest depth is the main camera. A scene's own viewpoint uses <see cref="SCENE_DEPTH"/>.</summary>
     public float depth;
     public int cullingMask = -1;
     /// <summary>Viewport as a share of the screen (x, y, w, h), origin bottom-left.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Depth of a camera that a scene sets up as its intended viewpoint: above the match rig's camera
+    /// (depth 0), so a scene that also has a court keeps its own view.
+    /// </summary>
+    public const float SCENE_DEPTH = 10f;
+
+    static long created;
+    /// <summary>Creation order: breaks depth ties the same way whatever order cameras were enabled in.</summary>
+    readonly long serial = ++created;
+
     protected internal override void OnEnable() => RenderRegistry.cameras.Add(this);
     protected internal override void OnDisable() => RenderRegistry.cameras.Remove(this);
 
-    /// <summary>The enabled camera with the highest depth (the one drawn last, on top).</summary>
+    /// <summary>
+    /// The enabled camera with the highest depth (the one drawn last, on top); among equal depths the one
+    /// created first, so the choice does not depend on the order cameras were enabled or re-enabled.
+    /// </summary>
     public static Camera? main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in RenderRegistry.cameras)
-                if (c.isActiveAndEnabled && (best == null || c.depth >= best.depth)) best = c;
+            var list = RenderRegistry.cameras;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.isActiveAndEnabled) continue;
+                if (best == null || c.depth > best.depth || (c.depth == best.depth && c.serial < best.serial)) best = c;
+            }
             return best;
         }
     }

@@ -20,6 +20,7 @@ public static class CourtScene
 
         var cam = new SceneObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
+        camera.depth = Camera.SCENE_DEPTH; // the scene's own viewpoint, not the match rig's
         camera.fieldOfView = 50f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 200f;

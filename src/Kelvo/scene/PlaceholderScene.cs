@@ -20,6 +20,7 @@ public static class PlaceholderScene
 
         var cam = new SceneObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
+        camera.depth = Camera.SCENE_DEPTH; // the scene's own viewpoint, not the match rig's
         camera.fieldOfView = 50f;
         camera.backgroundColor = new Color(0.13f, 0.15f, 0.2f);
         cam.transform.position = new Vector3(0, 3.2f, -8.5f);
