@@ -20,7 +20,7 @@ public static class RandomEx
     {
         if (list == null || list.Count == 0)
         {
-            Log.Warning(list is T[] ? "array empty" : "list empty");
+            Log.Warning((list is T[]) ? "array empty" : "list empty");
             return default;
         }
         return list[(rng ?? Rand.Stream).Range(0, list.Count)];
