@@ -16,6 +16,7 @@ internal sealed class CommandLine
     public bool help;
     /// <summary>Window size in pixels (the default is 1280 × 720).</summary>
     public int width = 1280, height = 720;
+    public bool version;
 
     public const string Usage =
         "usage: Kelvo.Desktop [options]\n" +
@@ -23,10 +24,11 @@ internal sealed class CommandLine
         "  --frames N          exit after N frames (frames are then a fixed 1/60 s each)\n" +
         "  --screenshot FILE   write a PNG of the last frame before exiting (window only)\n" +
         "  --seed N            seed of the game's random source\n" +
-        "  --scene NAME        scene to open (default Main)\n" +
+        "  --scene NAME        scene to open (default Main; names ignore case, listed below)\n" +
         "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --verbose           also print information lines of the log\n" +
+        "  --version           print the version and exit\n" +
         "  --help              this text";
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -42,6 +44,7 @@ internal sealed class CommandLine
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--frames":
                     if (!NextInt(args, ref i, out o.frames) || o.frames < 1) { error = "--frames needs a positive whole number"; return null; }
                     break;

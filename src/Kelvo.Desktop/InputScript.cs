@@ -142,7 +142,9 @@ internal sealed class InputScript
                         return $"unknown pad axis '{w[4]}'";
                     if (!float.TryParse(w[5], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                         return $"bad axis value '{w[5]}'";
-                    into.Add(new Event(frame, Kind.PadAxis, Action.Set, (int)a, value: Math.Clamp(v, -1f, 1f)));
+                    float clamped = Math.Clamp(v, -1f, 1f);
+                    if (clamped != v) Log.Warning("frame {0}: pad axis {1} value {2} is outside -1..1; {3} is used", frame, a, w[5], clamped);
+                    into.Add(new Event(frame, Kind.PadAxis, Action.Set, (int)a, value: clamped));
                     return null;
                 }
                 return $"unknown pad event '{w[3]}'";

@@ -16,16 +16,48 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return StartChecks.EXIT_USAGE;
         }
-        if (options.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (options.version) { Console.WriteLine($"Kelvo Basketball {StartChecks.Version}"); return 0; }
+        var scenes = StartChecks.SceneNames();
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine("scenes: " + string.Join(", ", scenes));
+            return 0;
+        }
+        var scene = StartChecks.ResolveScene(options.scene, scenes);
+        if (scene is null)
+        {
+            Console.Error.WriteLine($"unknown scene '{options.scene}'; the scenes are: {string.Join(", ", scenes)}");
+            return StartChecks.EXIT_USAGE;
+        }
+        options.scene = scene;
         Log.SinkLevel = options.verbose ? LogLevel.Info : LogLevel.Warning;
+
+        using var logFile = LogFile.Open(DataPaths.DataFolder);
+        Log.Info("Kelvo Basketball {0} on .NET {1}, {2}; {3}", StartChecks.Version, Environment.Version, System.Runtime.InteropServices.RuntimeInformation.OSDescription, string.Join(' ', args));
+
+        var assets = Assets.Locate(out var looked);
+        if (assets is null)
+        {
+            Log.Error("the game's assets folder was not found; looked in {0}. Set KELVO_ASSETS to the folder.", string.Join(", ", looked));
+            return StartChecks.EXIT_FAILURE;
+        }
+        Assets.Root = assets;
+        Log.Info("assets: {0}; data: {1}", assets, DataPaths.DataFolder);
 
         InputScript? script = null;
         if (options.script is not null)
         {
             script = InputScript.Load(options.script);
-            if (script is null) return 2;
+            if (script is null) return StartChecks.EXIT_USAGE;
+        }
+
+        if (!options.headless && StartChecks.DisplayProblem(Environment.GetEnvironmentVariable) is string noDisplay)
+        {
+            Log.Error(noDisplay);
+            return StartChecks.EXIT_FAILURE;
         }
 
         // The headless path never touches the window layer, so it runs where no display library exists.

@@ -59,10 +59,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (and one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
-        // Raylib and the sound libraries report a missing device in many lines; keep it to ours.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        QuietStderr.Run(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib and the sound libraries report a missing device in many lines: Raylib's go to the log file
+        // as information, the libraries' own are dropped, and the console gets our one line.
+        RaylibLog.Quietly(() => QuietStderr.Run(Raylib.InitAudioDevice));
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("no audio device; sound is off");

@@ -9,19 +9,21 @@ using Raylib_cs;
 internal static class WindowApp
 {
     const string TITLE = "Kelvo Basketball";
-    const int WIDTH = 1280, HEIGHT = 720;
 
     public static int Run(CommandLine o, InputScript? script)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(o.width > 0 ? o.width : WIDTH, o.height > 0 ? o.height : HEIGHT, TITLE);
+        RaylibLog.Install();
+        // Hidden until it has been fitted to the monitor it opens on.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        int width = o.width > 0 ? o.width : WindowSetup.WIDTH, height = o.height > 0 ? o.height : WindowSetup.HEIGHT;
+        Raylib.InitWindow(width, height, TITLE);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("could not open a window (no display?); try --headless");
-            return 1;
+            return StartChecks.EXIT_FAILURE;
         }
-        Raylib.SetWindowMinSize(320, 180);
+        WindowSetup.FitToMonitor(width, height);
+        WindowSetup.SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
 
         Application.Host = new DesktopHost();
@@ -51,14 +53,14 @@ internal static class WindowApp
         // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
         // moment of the game on any machine; otherwise the game follows the display's clock.
         bool frameLocked = o.frames > 0 || script is not null;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Log.Info("monitor refresh rate: {0} Hz", refresh);
+        var pacing = new FramePacing(refresh);
         for (int frame = 1; !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                Raylib.ToggleBorderlessWindowed();
-
             DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
             script?.Feed(frame);
+            if (WindowKeys.FullScreenPressed()) Raylib.ToggleBorderlessWindowed();
             World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
             audio?.Update();
 
@@ -68,6 +70,7 @@ internal static class WindowApp
             ui.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (last && o.screenshot is not null && !SaveScreenshot(o.screenshot)) exitCode = 1;
             Raylib.EndDrawing();
+            pacing.AfterFrame();
             if (last) break;
         }
     }

@@ -17,21 +17,42 @@ public static partial class Assets
 
     static string FindRoot()
     {
+        var found = Locate(out var looked);
+        if (found != null) return found;
+        Log.Error("assets folder not found; looked in {0} (set KELVO_ASSETS to the folder)", string.Join(", ", looked));
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    /// <summary>
+    /// Finds the assets folder: <c>KELVO_ASSETS</c> when set; else "assets" beside the program (a published
+    /// build) or in a checkout above the program or the working directory. Null when there is none, with
+    /// the places tried in <paramref name="looked"/>.
+    /// </summary>
+    public static string? Locate(out List<string> looked)
+    {
+        looked = new List<string>();
         var env = Environment.GetEnvironmentVariable("KELVO_ASSETS");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env))
+        {
+            // An explicit folder is the only one tried: a typo should not quietly pick other data.
+            looked.Add(Path.GetFullPath(env) + " (KELVO_ASSETS)");
+            return Directory.Exists(env) ? Path.GetFullPath(env) : null;
+        }
+        var beside = Path.Combine(Path.GetFullPath(AppContext.BaseDirectory), "assets");
+        looked.Add(beside);
+        if (Directory.Exists(beside)) return beside;
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
+                if (!File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx"))) continue;
                 var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(candidate) && (File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx")) || dir.FullName == Path.GetFullPath(AppContext.BaseDirectory).TrimEnd('/')))
-                    return candidate;
+                if (!looked.Contains(candidate)) looked.Add(candidate);
+                if (Directory.Exists(candidate)) return candidate;
             }
         }
-        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (Directory.Exists(beside)) return beside;
-        Log.Error("assets folder not found (set KELVO_ASSETS)");
-        return beside;
+        if (looked.Count == 1) looked.Add("a checkout (Kelvo.slnx) above " + Path.GetFullPath(AppContext.BaseDirectory) + " or " + Directory.GetCurrentDirectory());
+        return null;
     }
 
     /// <summary>Full path of an asset; null (logged) when the relative path is not plain or leaves the folder.</summary>

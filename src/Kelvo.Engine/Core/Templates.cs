@@ -51,6 +51,9 @@ public static class SceneManager
 
     public static void Register(string name, Action build) => scenes[name] = build;
 
+    /// <summary>The names of the registered scenes.</summary>
+    public static IEnumerable<string> sceneNames => scenes.Keys;
+
     internal static void Reset()
     {
         scenes.Clear();

@@ -4,6 +4,12 @@ namespace Kelvo.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
+/// <summary>A place every log line goes to at every level (the desktop's log file), besides the console sink.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
 /// <summary>One line of the game's log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -14,6 +20,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     static readonly List<LogCapture> captures = new();
+    static readonly List<ILogSink> sinks = new();
     /// <summary>Where lines are written; the desktop may redirect it. Null mutes output.</summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
     /// <summary>Lowest level written to the sink (captures always get everything).</summary>
@@ -35,6 +42,7 @@ public static class Log
         lock (captures)
         {
             for (int i = 0; i < captures.Count; i++) captures[i].Add(new LogEntry(level, message));
+            for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, message);
         }
         var sink = Sink;
         if (sink != null && level >= SinkLevel)
@@ -42,6 +50,17 @@ public static class Log
             string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
             sink.WriteLine($"[{tag}] {message}");
         }
+    }
+
+    /// <summary>Sends every later line, whatever its level, to <paramref name="sink"/> as well.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (captures) if (!sinks.Contains(sink)) sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (captures) sinks.Remove(sink);
     }
 
     /// <summary>Starts recording every line until the capture is disposed.</summary>

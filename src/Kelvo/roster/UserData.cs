@@ -26,6 +26,7 @@ public static class UserData
     public const string REFLECTION = "reflection";
     public const string DISPLAY_FPS = "displayFPS";
     public const string LANGUAGE = "language";
+    public const string FRAME_CAP = "frameCap";
 
     public const bool DEFAULT_BGM = true;
     public const bool DEFAULT_SFX = true;
@@ -38,6 +39,10 @@ public static class UserData
     public const int DEFAULT_JOYSTICK_POS = 150;
     public const int DEFAULT_COIN = 0;
     public const string DEFAULT_CAMERA = "TOP";
+    /// <summary>Frame cap: 0 follows the monitor (vsync, or its refresh rate where vsync is ignored).</summary>
+    public const int DEFAULT_FRAME_CAP = 0;
+    /// <summary>Frame cap value for "no limit" (and no vsync).</summary>
+    public const int FRAME_CAP_UNLIMITED = -1;
     public const bool DEFAULT_REFLECTION = false;
     public const bool DEFAULT_DISPLAY_FPS = false;
 
@@ -96,6 +101,9 @@ public static class UserData
 
     /// <summary>Court floor drawn with reflections.</summary>
     public static bool reflection { get => PlayerPrefsEx.GetBool(REFLECTION, DEFAULT_REFLECTION); set => PlayerPrefsEx.SetBool(REFLECTION, value); }
+
+    /// <summary>Window frame rate: 0 follows the monitor, a positive number caps frames per second (60, 120, 144), -1 lifts every limit.</summary>
+    public static int frameCap { get => Prefs.GetInt(FRAME_CAP, DEFAULT_FRAME_CAP); set => Prefs.SetInt(FRAME_CAP, value); }
 
     /// <summary>Frame-rate counter shown from start-up.</summary>
     public static bool displayFPS { get => PlayerPrefsEx.GetBool(DISPLAY_FPS, DEFAULT_DISPLAY_FPS); set => PlayerPrefsEx.SetBool(DISPLAY_FPS, value); }
