@@ -32,22 +32,22 @@ public sealed class IconCommand : IAuthoringCommand
     {
         var tex = new Texture2D(size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < SAMPLES; sy++)
-            for (int sx = 0; sx < SAMPLES; sx++)
+            for (int x = 0; x < size; x++)
             {
-                // -1..1 across the icon, y up.
-                float u = ((x + (sx + 0.5f) / SAMPLES) / size) * 2f - 1f;
-                float v = ((y + (sy + 0.5f) / SAMPLES) / size) * 2f - 1f;
-                if (!Sample(u, v, out var c)) continue;
-                r += c.r; g += c.g; b += c.b; a += 1f;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < SAMPLES; sy++)
+                    for (int sx = 0; sx < SAMPLES; sx++)
+                    {
+                        // -1..1 across the icon, y up.
+                        float u = ((x + (sx + 0.5f) / SAMPLES) / size) * 2f - 1f;
+                        float v = ((y + (sy + 0.5f) / SAMPLES) / size) * 2f - 1f;
+                        if (!Sample(u, v, out var c)) continue;
+                        r += c.r; g += c.g; b += c.b; a += 1f;
+                    }
+                float n = SAMPLES * SAMPLES;
+                if (a == 0) { tex.SetPixel(x, y, new Color32(0, 0, 0, 0)); continue; }
+                tex.SetPixel(x, y, new Color32(ToByte(r / a), ToByte(g / a), ToByte(b / a), ToByte(a / n)));
             }
-            float n = SAMPLES * SAMPLES;
-            if (a == 0) { tex.SetPixel(x, y, new Color32(0, 0, 0, 0)); continue; }
-            tex.SetPixel(x, y, new Color32(ToByte(r / a), ToByte(g / a), ToByte(b / a), ToByte(a / n)));
-        }
         return tex;
     }
 
