@@ -26,7 +26,7 @@ public static class Program
         {
             Console.WriteLine("usage: Kelvo.Authoring <command> [args]   (\"all\" runs every command)");
             foreach (var c in commands) Console.WriteLine($"  {c.Name,-14} {c.Description}");
-            return args.Length == 0 ? 1 : 0;
+            return 0;
         }
         string assets = FindAssetsRoot();
         var rest = args.Skip(1).ToArray();

@@ -146,16 +146,20 @@ public sealed class CharacterDataGenerator
     public static int RandomHeight(int center, int distance, RandomStream? rng = null) =>
         Math.Clamp((rng ?? Rand.Stream).Range(center - distance, center + distance), CharacterData.MIN_HEIGHT_CENTIMETER, CharacterData.MAX_HEIGHT_CENTIMETER);
 
-    bool warnedSocks, warnedShoes;
+    bool notedCatalogue;
 
+    /// <summary>
+    /// The number of items to draw from. Until the costume parts exist there are none, which a player can do
+    /// nothing about: one information line (the log file's) says so, and item 0 is used.
+    /// </summary>
     int CatalogueSize(int n, string what)
     {
         if (n > 0) return n;
-        ref bool warned = ref what == "sock" ? ref warnedSocks : ref warnedShoes;
-        if (!warned)
+        if (!notedCatalogue)
         {
-            warned = true;
-            Log.Warning("no {0} items in the costume catalogue; item 0 is used", what);
+            notedCatalogue = true;
+            string missing = socksCount <= 0 && shoesCount <= 0 ? "sock or shoe" : what;
+            Log.Info("no {0} items in the costume catalogue yet; item 0 is used", missing);
         }
         return 1;
     }

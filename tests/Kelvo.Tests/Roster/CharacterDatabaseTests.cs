@@ -32,7 +32,9 @@ public class CharacterDatabaseTests : RosterFixture
         Assert.Equal(2, db.version);
         Assert.True(File.Exists(RosterPath));
         Assert.Single(cap.Entries, e => e.Level == LogLevel.Info && e.Message == "CharacterDB saved.");
-        Assert.DoesNotContain(cap.Warnings, w => !w.Contains("costume catalogue"));
+        // A missing costume catalogue is nothing a player can act on: at most one information line, no warning.
+        Assert.Empty(cap.Warnings);
+        Assert.True(cap.Messages(LogLevel.Info).Count(m => m.Contains("costume catalogue")) <= 1);
         Assert.Empty(KeptAside());
 
         var written = File.GetLastWriteTimeUtc(RosterPath);

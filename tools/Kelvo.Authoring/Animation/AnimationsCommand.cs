@@ -82,6 +82,8 @@ public sealed class AnimationsCommand : IAuthoringCommand
         // play the cycles back through the engine and measure the planted feet
         Assets.Root = assetsRoot;
         AnimationAssets.ClearCache();
+        // The controller's glance states name this behaviour; the game registers it with the player's body.
+        LookAround.Register();
         int bad = 0;
         foreach (var g in gaits.Concat(ballGaits.Select(b => b.gait with { Name = b.name })))
         {
@@ -89,15 +91,16 @@ public sealed class AnimationsCommand : IAuthoringCommand
                 : g.Name.StartsWith("dribble", StringComparison.Ordinal) ? (g.Name.Contains("sprint") ? "dribble_dash" : "dribble")
                 : g.Name.StartsWith("carry", StringComparison.Ordinal) ? "carry_ball" : "move";
             var (slide, contact) = FootSlide(state, g.Angle, g.Speed);
-            bool fail = slide > MaxFootSlide(g.Speed);
-            if (fail || slide > 0.06f) Console.WriteLine($"  {g.Name,-26} planted foot moves {slide:0.000} m/s ({contact:0}% of the time on the floor){(fail ? "  <-- sliding" : "")}");
+            float limit = MaxFootSlide(g.Speed);
+            bool fail = slide > limit;
+            if (fail || slide > 0.06f) Console.WriteLine($"  {g.Name,-26} planted foot moves {slide:0.000} m/s ({contact:0}% of the time on the floor), limit {limit:0.000}: {(fail ? "FAILS  <-- sliding" : "passes")}");
             if (fail) bad++;
         }
         // between the cycles' own speeds the blend mixes two strides: reported, not checked
         foreach (var (angle, speed) in new[] { (0f, 0.75f), (0f, 2.75f), (0f, 5f), (0f, 6f), (22.5f, 4f), (90f, 2.5f), (180f, 2.5f) })
         {
             var (slide, _) = FootSlide("move", angle, speed);
-            Console.WriteLine($"  between: {speed:0.00} m/s at {angle,5:0.0} deg, planted foot moves {slide:0.000} m/s");
+            Console.WriteLine($"  between: {speed:0.00} m/s at {angle,5:0.0} deg, planted foot moves {slide:0.000} m/s (reported, no limit)");
         }
         if (preview != null) Render(preview);
         if (bad > 0) { Console.Error.WriteLine($"{bad} cycles slide their feet"); return 1; }
