@@ -26,14 +26,3 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => scenario.Cleanup();
 }
-
-/// <summary>The engine scenario alone, for a quick BenchmarkDotNet run with <c>--filter *EngineFrame*</c>.</summary>
-[MemoryDiagnoser]
-public class EngineFrameBenchmark
-{
-    readonly EngineFrameScenario scenario = new();
-
-    [GlobalSetup] public void Setup() => scenario.Setup();
-    [Benchmark] public void EngineFrame() => scenario.Frame();
-    [GlobalCleanup] public void Cleanup() => scenario.Cleanup();
-}

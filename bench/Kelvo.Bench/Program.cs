@@ -47,18 +47,19 @@ public static class Program
             try
             {
                 s.Setup();
-                // Warm up long enough for the JIT to finish its optimised tiers.
-                var warm = Stopwatch.StartNew();
-                for (int i = 0; i < Math.Max(200, frames / 10) || warm.ElapsedMilliseconds < 750; i++) s.Frame();
+                double warmSeconds = WarmUp(s);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                // At least the frames asked for, and at least a second of them: a frame's cost varies with
+                // what the scene is doing, and a short sample reads one phase of it.
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) s.Frame();
+                int measured = 0;
+                while (measured < frames || sw.Elapsed.TotalSeconds < MIN_MEASURE_SECONDS) { s.Frame(); measured++; }
                 sw.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
-                Console.WriteLine($"{s.Name,-52} {us,9:0.0} µs/frame {(double)bytes / frames,9:0.0} B/frame   ({frames} frames)");
+                double us = sw.Elapsed.TotalMilliseconds * 1000.0 / measured;
+                Console.WriteLine($"{s.Name,-52} {us,9:0.0} µs/frame {(double)bytes / measured,9:0.0} B/frame   ({measured} frames after {warmSeconds:0.0} s of warm-up)");
             }
             catch (Exception e)
             {
@@ -71,5 +72,40 @@ public static class Program
             }
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Length of one batch of warm-up frames: the frame time is read per batch.</summary>
+    const double WARM_BATCH_SECONDS = 0.1;
+    const double MIN_MEASURE_SECONDS = 1.0;
+    /// <summary>The warm-up ends once this many batches in a row are no faster than the best batch by more than <see cref="SETTLED"/>.</summary>
+    const int SETTLED_BATCHES = 4;
+    const double SETTLED = 0.05;
+    const double MIN_WARM_SECONDS = 3.0, MAX_WARM_SECONDS = 20.0;
+
+    /// <summary>
+    /// Runs frames until the frame time has settled: the JIT moves hot code to its optimised tier only after
+    /// some time without new compilations, and a scenario that keeps reaching new code keeps putting that
+    /// off, so a fixed short warm-up measured unoptimised code. Returns the seconds spent.
+    /// </summary>
+    static double WarmUp(IFrameScenario s)
+    {
+        var total = Stopwatch.StartNew();
+        double best = double.MaxValue;
+        int settled = 0;
+        while (total.Elapsed.TotalSeconds < MAX_WARM_SECONDS)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int n = 0;
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < WARM_BATCH_SECONDS) { s.Frame(); n++; }
+            double batch = Stopwatch.GetElapsedTime(start).TotalSeconds / n;
+            if (batch < best * (1 - SETTLED)) { best = batch; settled = 0; }
+            else
+            {
+                best = Math.Min(best, batch);
+                settled++;
+            }
+            if (settled >= SETTLED_BATCHES && total.Elapsed.TotalSeconds >= MIN_WARM_SECONDS) break;
+        }
+        return total.Elapsed.TotalSeconds;
     }
 }

@@ -66,17 +66,30 @@ internal static class StartChecks
         return null;
     }
 
+    /// <summary>Closes the connection the display check opened (once the window is open, or the run is over).</summary>
+    public static void ReleaseDisplay()
+    {
+        if (probe == IntPtr.Zero) return;
+        try { XCloseDisplay(probe); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        probe = IntPtr.Zero;
+    }
+
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
+    static IntPtr probe;
+
+    /// <summary>
+    /// Opens a connection to the X server and keeps it until <see cref="ReleaseDisplay"/>: closing it and
+    /// reconnecting at once has been seen to be refused now and then, and the window library crashes on that.
+    /// </summary>
     static bool CanConnectToX()
     {
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            if (probe == IntPtr.Zero) probe = XOpenDisplay(IntPtr.Zero);
+            return probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -17,6 +17,7 @@ internal static class WindowApp
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         int width = o.width > 0 ? o.width : WindowSetup.WIDTH, height = o.height > 0 ? o.height : WindowSetup.HEIGHT;
         Raylib.InitWindow(width, height, TITLE);
+        StartChecks.ReleaseDisplay();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("could not open a window (no display?); try --headless");

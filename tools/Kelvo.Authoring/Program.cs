@@ -11,6 +11,12 @@ public interface IAuthoringCommand
     int Run(string assetsRoot, string[] args);
     /// <summary>Whether "all" runs it (tools that only write previews elsewhere say no).</summary>
     bool PartOfAll => true;
+    /// <summary>
+    /// How "check" (run by CI, which then wants a clean <c>git status</c>) runs this command: null runs it as
+    /// "all" does. A generator that takes more than a minute returns arguments that remake a fixed sample of
+    /// its output, which must come out byte for byte as the full run wrote it.
+    /// </summary>
+    string[]? SampleArgs => null;
 }
 
 public static class Program
@@ -24,12 +30,25 @@ public static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Kelvo.Authoring <command> [args]   (\"all\" runs every command)");
+            Console.WriteLine("usage: Kelvo.Authoring <command> [args]   (\"all\" runs every command; \"check\" runs them as CI does, long ones on a sample)");
             foreach (var c in commands) Console.WriteLine($"  {c.Name,-14} {c.Description}");
             return 0;
         }
         string assets = FindAssetsRoot();
         var rest = args.Skip(1).ToArray();
+        if (args[0] == "check")
+        {
+            foreach (var c in commands.Where(c => c.PartOfAll))
+            {
+                var sample = c.SampleArgs;
+                Console.WriteLine(sample == null ? $"== {c.Name}" : $"== {c.Name} {string.Join(' ', sample)} (a sample)");
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                int rc = c.Run(assets, sample ?? rest);
+                Console.WriteLine($"== {c.Name}: exit {rc} in {clock.Elapsed.TotalSeconds:0.0} s");
+                if (rc != 0) return rc;
+            }
+            return 0;
+        }
         if (args[0] == "all")
         {
             foreach (var c in commands.Where(c => c.PartOfAll))
