@@ -15,7 +15,7 @@ internal sealed class FramePacing
     /// <summary>Frames measured before deciding whether vsync holds the frame rate.</summary>
     public const int WINDOW = 60;
     /// <summary>Vsync is taken as ignored when frames average less than this share of a refresh period.</summary>
-    public const double FAST_SHARE = 0.75;
+    public const double FAST_SHARE = 0.9;
     public const int DEFAULT_REFRESH = 60;
 
     readonly int refresh;

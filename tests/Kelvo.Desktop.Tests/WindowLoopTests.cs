@@ -55,6 +55,7 @@ public class WindowLoopTests
     [Theory]
     [InlineData(1.0 / 60, false)]  // vsync at 60 Hz
     [InlineData(1.0 / 50, false)]  // a slow machine
+    [InlineData(1.0 / 70, true)]   // a little faster than the refresh: no vsync
     [InlineData(1.0 / 400, true)]  // a virtual display without vsync
     public void IgnoredVsyncIsSeenFromTheFrameTimes(double frame, bool ignored)
     {
