@@ -48,11 +48,13 @@ public class ProgramStartTests
         var (code, _, err, _) = Run(null, "--headless", "--frames", "1", "--scene", "Nope");
         Assert.Equal(2, code);
         var line = Assert.Single(err);
-        Assert.Equal("unknown scene 'Nope'; the scenes are: AnimDemo, Court, Main, Placeholder", line);
+        string names = string.Join(", ", StartChecks.SceneNames());
+        Assert.Contains("AnimDemo, Court, ", names);
+        Assert.Equal("unknown scene 'Nope'; the scenes are: " + names, line);
 
         var help = Run(null, "--help");
         Assert.Equal(0, help.code);
-        Assert.Contains("scenes: AnimDemo, Court, Main, Placeholder", help.stdout);
+        Assert.Contains("scenes: " + names, help.stdout);
     }
 
     [Fact]
@@ -70,7 +72,7 @@ public class ProgramStartTests
     {
         var (code, _, err, data) = Run(null, "--headless", "--frames", "3", "--scene", "court");
         Assert.Equal(0, code);
-        Assert.Empty(err);
+        Assert.Empty(err); // nothing a player could act on is printed
         string log = File.ReadAllText(Path.Combine(data, LogFile.FILE_NAME));
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[info\] Kelvo Basketball ", log);
 
@@ -92,7 +94,8 @@ public class StartChecksTests
     public void SceneNamesIgnoreCase(string asked, string? found)
     {
         var names = StartChecks.SceneNames();
-        Assert.Equal(new[] { "AnimDemo", "Court", "Main", "Placeholder" }, names);
+        Assert.Subset(names.ToHashSet(), new HashSet<string> { "AnimDemo", "Court", "Main", "Placeholder" });
+        Assert.Equal(names.OrderBy(n => n, StringComparer.OrdinalIgnoreCase), names);
         Assert.Equal(found, StartChecks.ResolveScene(asked, names));
     }
 

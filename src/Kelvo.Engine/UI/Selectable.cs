@@ -144,14 +144,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         var explicitOne = dir switch
         {
-            MoveDirection.Up => selectOnUp, MoveDirection.Down => selectOnDown,
-            MoveDirection.Left => selectOnLeft, MoveDirection.Right => selectOnRight, _ => null,
+            MoveDirection.Up => selectOnUp,
+            MoveDirection.Down => selectOnDown,
+            MoveDirection.Left => selectOnLeft,
+            MoveDirection.Right => selectOnRight,
+            _ => null,
         };
         if (explicitOne != null && explicitOne.IsInteractable()) return explicitOne;
         var v = dir switch
         {
-            MoveDirection.Up => new System.Numerics.Vector2(0, 1), MoveDirection.Down => new System.Numerics.Vector2(0, -1),
-            MoveDirection.Left => new System.Numerics.Vector2(-1, 0), MoveDirection.Right => new System.Numerics.Vector2(1, 0),
+            MoveDirection.Up => new System.Numerics.Vector2(0, 1),
+            MoveDirection.Down => new System.Numerics.Vector2(0, -1),
+            MoveDirection.Left => new System.Numerics.Vector2(-1, 0),
+            MoveDirection.Right => new System.Numerics.Vector2(1, 0),
             _ => System.Numerics.Vector2.Zero,
         };
         if (v == System.Numerics.Vector2.Zero) return null;

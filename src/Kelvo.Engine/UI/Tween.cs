@@ -23,16 +23,16 @@ public static class Tween
             case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
             case Ease.OutBack:
-                {
-                    const float c1 = 1.70158f, c3 = c1 + 1f;
-                    return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
-                }
+            {
+                const float c1 = 1.70158f, c3 = c1 + 1f;
+                return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            }
             case Ease.OutElastic:
-                {
-                    if (t <= 0f || t >= 1f) return t;
-                    const float c4 = 2f * MathF.PI / 3f;
-                    return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
-                }
+            {
+                if (t <= 0f || t >= 1f) return t;
+                const float c4 = 2f * MathF.PI / 3f;
+                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
+            }
             default: return t;
         }
     }

@@ -16,6 +16,9 @@ public static class CourtScene
     static void Build()
     {
         if (!Templates.Has(CourtBuilder.TEMPLATE)) CourtBuilder.RegisterTemplates();
+        // A showcase without the interface: the match manager the court brings does not open its start page.
+        var gm = GameManager.Instance;
+        if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;
 
         var cam = new SceneObject("Main Camera");

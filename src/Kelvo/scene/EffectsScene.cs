@@ -17,6 +17,9 @@ public static class EffectsScene
     static void Build()
     {
         if (!Templates.Has(CourtBuilder.TEMPLATE)) CourtBuilder.RegisterTemplates();
+        // A showcase without the interface: the match manager the court brings does not open its start page.
+        var gm = GameManager.Instance;
+        if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;
 
         var cam = new SceneObject("Main Camera");
@@ -25,7 +28,7 @@ public static class EffectsScene
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 200f;
         camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
-        camera.depth = 10f;   // over the match camera the court brings along
+        camera.depth = Camera.SCENE_DEPTH; // over the match camera the court brings along
         if (stage == null) return;
         var rim = stage.rimFar.pos;
         cam.transform.position = rim + new Vector3(-2.5f, -0.6f, -6f);

@@ -32,6 +32,7 @@ public static class InterfaceScene
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 200f;
         camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
+        camera.depth = Camera.SCENE_DEPTH; // the scene's own viewpoint, not the match rig's
         cam.transform.position = new Vector3(0f, 9f, -19f);
         cam.transform.LookAt(new Vector3(0f, 0.5f, 0f));
 

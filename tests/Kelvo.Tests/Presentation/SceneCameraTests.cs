@@ -11,6 +11,8 @@ public class SceneCameraTests : IDisposable
     [InlineData("Court", true)]
     [InlineData("Placeholder", true)]
     [InlineData("AnimDemo", true)]
+    [InlineData("Effects", true)]
+    [InlineData("Interface", true)]
     [InlineData("Main", false)]
     public void TheSceneCameraIsTheMainCamera(string scene, bool hasOwnCamera)
     {
