@@ -32,7 +32,7 @@ public static class ShotsScene
             c.fieldOfView = 48f;
             c.nearClipPlane = 0.1f;
             c.farClipPlane = 200f;
-            c.depth = 10f;
+            c.depth = Camera.SCENE_DEPTH;
             c.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
         }).AddComponent<ShotsCamera>();
         SceneObject.Build("Shot Launcher", o => o.AddComponent<ShotLauncher>().view = cam);

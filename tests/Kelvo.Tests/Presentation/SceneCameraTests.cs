@@ -13,7 +13,9 @@ public class SceneCameraTests : IDisposable
     [InlineData("AnimDemo", true)]
     [InlineData("Effects", true)]
     [InlineData("Interface", true)]
+    [InlineData("Shots", true)]
     [InlineData("Main", false)]
+    [InlineData("Handling", false)]
     public void TheSceneCameraIsTheMainCamera(string scene, bool hasOwnCamera)
     {
         World.Reset(3);

@@ -153,8 +153,10 @@ public static class ActionClips
             keys.Add((f, toes with
             {
                 Hips = toes.Hips + new Vector3(0, lift, 0),
-                FootR = new Vector3(0.13f, lift + tuck, 0.02f), FootL = new Vector3(-0.13f, lift + tuck, -0.02f),
-                PitchR = 28 + 10 * MathF.Sin(MathF.PI * s), PitchL = 28 + 10 * MathF.Sin(MathF.PI * s),
+                FootR = new Vector3(0.13f, lift + tuck, 0.02f),
+                FootL = new Vector3(-0.13f, lift + tuck, -0.02f),
+                PitchR = 28 + 10 * MathF.Sin(MathF.PI * s),
+                PitchL = 28 + 10 * MathF.Sin(MathF.PI * s),
             }));
         }
         keys.Add(((int)JS_LAND, land));
