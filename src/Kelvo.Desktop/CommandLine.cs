@@ -10,7 +10,7 @@ internal sealed class CommandLine
     public int frames;
     public string? screenshot;
     public int? seed;
-    public string scene = "Main";
+    public string scene = "Startup";
     public string? script;
     public bool verbose;
     public bool help;
@@ -24,7 +24,7 @@ internal sealed class CommandLine
         "  --frames N          exit after N frames (frames are then a fixed 1/60 s each)\n" +
         "  --screenshot FILE   write a PNG of the last frame before exiting (window only)\n" +
         "  --seed N            seed of the game's random source\n" +
-        "  --scene NAME        scene to open (default Main; names ignore case, listed below)\n" +
+        "  --scene NAME        scene to open (default Startup, which leads to Main; names ignore case, listed below)\n" +
         "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --verbose           also print information lines of the log\n" +

@@ -4,7 +4,7 @@ using Kelvo.Engine;
 namespace Kelvo.Tests;
 
 /// <summary>
-/// The same seed gives the same game: the main scene built twice from one seed, once on a new data folder (the
+/// The same seed gives the same game: the players demo built twice from one seed, once on a new data folder (the
 /// league is generated and saved) and once on that folder again (the league is read back), moves every player
 /// and the ball to the same place, bit for bit. This is what headless matches, replays and bug reports rely on.
 /// </summary>
@@ -21,13 +21,13 @@ public class ReproducibilityTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    /// <summary>Positions of every player, the referee and the ball after <paramref name="frames"/> frames of the main scene.</summary>
+    /// <summary>Positions of every player, the referee and the ball after <paramref name="frames"/> frames of the players demo.</summary>
     List<(string name, Vector3 pos)> Run(int seed, int frames)
     {
         DataPaths.SetDataFolder(folder);
         Prefs.Reset(folder);
         CharacterDatabase.Unload();
-        GameBoot.Start(new BootOptions { headless = true, seed = seed, scene = "Main" });
+        GameBoot.Start(new BootOptions { headless = true, seed = seed, scene = DemoScene.NAME });
         for (int i = 0; i < frames; i++) World.Step(1f / 60f);
         var all = World.FindObjectsOfType<Character>().Select(c => (c.name, c.pos)).ToList();
         var ball = Ball.Instance;

@@ -15,6 +15,7 @@ public sealed class AdsController : Singleton<AdsController>
     public static string TEST_DEVICE_ID => settings.testDeviceId;
     public static string INTERSTITIAL_ID => settings.interstitialId;
     public static string REWARDEDVIDEO_ID => settings.rewardedVideoId;
+    public static string BANNER_ID => settings.bannerId;
 
     static AdSettings settings = AdSettings.Defaults;
 
@@ -156,6 +157,9 @@ public sealed class AdsController : Singleton<AdsController>
         Advertising.Provider.Tick(Time.unscaledDeltaTime);
         RunJobs();
     }
+
+    /// <summary>Queues an action from any thread; it runs on the main loop in the next frame.</summary>
+    public void Post(Action job) => mainThreadJobs.Enqueue(job);
 
     /// <summary>Runs every queued action on this (the main) thread, in arrival order.</summary>
     public void RunJobs()

@@ -7,8 +7,8 @@ public sealed class BootOptions
 {
     public bool headless;
     public int? seed;
-    /// <summary>Which scene or demo to open ("Main" by default).</summary>
-    public string scene = "Main";
+    /// <summary>Which scene or demo to open (the start-up loader by default).</summary>
+    public string scene = "Startup";
 }
 
 /// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
@@ -25,7 +25,7 @@ public static class GameBoot
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
         RegisterAll();
-        if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene("Main");
+        if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);
     }
 
     /// <summary>Every template and scene the game knows (idempotent; tests call it after <see cref="World.Reset"/>).</summary>
@@ -42,6 +42,8 @@ public static class GameBoot
         EffectsScene.Register();
         PlaceholderScene.Register();
         MainScene.Register();
+        StartupScene.Register();
+        DemoScene.Register();
         InterfaceScene.Register();
         ShotsScene.Register();
         AnimationDemo.Register();

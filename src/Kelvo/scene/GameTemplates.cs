@@ -25,6 +25,7 @@ public static class GameTemplates
         var five = new SceneObject("fsm5on5", o.transform, false);
         gm.fsm5on5 = five.AddComponent<FSM>();
         // The tournament machine's states, every one of them (the match states join here).
+        gm.fsm5on5.AddState<GSChampion>();
 
         gm.Listen(gm.fsmFreestyle);
         gm.Listen(gm.fsm5on5);

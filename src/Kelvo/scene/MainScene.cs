@@ -1,12 +1,10 @@
-using System.Collections;
-using System.Numerics;
 using Kelvo.Engine;
 
 namespace Kelvo;
 
 /// <summary>
-/// The main scene: the match manager, the court and a camera. Until the lobby and the match flow exist,
-/// it starts straight onto the court with the two first roster teams and the referee moving about.
+/// The main scene: the match manager (which opens the lobby once it starts), the court behind the screens, the
+/// interface with every page, the top bar and the advert overlay. The start-up scene leads here.
 /// </summary>
 public static class MainScene
 {
@@ -18,15 +16,11 @@ public static class MainScene
     {
         // Texts follow the chosen language from the first frame on.
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
-        // The interface root: pages, the dialog and the frame-rate label.
-        _ = UIManager.Instance;
-        var gm = GameManager.Instance;
-        if (gm != null) gm.quickMode = true;
-        var stage = Stage.Instance;
-
-        // The match camera follows the ball under the setting chosen in the options.
-        CameraControl.Instance?.Transition(UserData.camera, 0f);
-
-        if (stage != null) SceneObject.Build("Players Demo", o => o.AddComponent<PlayersDemo>());
+        var ui = UIManager.Instance;
+        if (ui != null) ScreenTemplates.Build(ui);
+        _ = GameManager.Instance;
+        _ = Stage.Instance;
+        // The lobby's own view of the court; the tip-off hands the match camera its setting.
+        CameraControl.Instance?.Transition("LOBBY", 0f);
     }
 }

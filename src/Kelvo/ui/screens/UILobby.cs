@@ -1,0 +1,54 @@
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The lobby ("lobby"): one star per championship won, the tournament and freestyle buttons, and the way to the
+/// options, rings and thanks pages. The back key asks "QUIT GAME?".
+/// </summary>
+public sealed class UILobby : Component
+{
+    public const string PAGE = "lobby";
+
+    public Transform? starsRoot;
+    public SceneObject? starOriginal;
+    public readonly List<SceneObject> stars = new();
+
+    protected override void OnEnable()
+    {
+        CameraControl.Instance?.Transition("LOBBY", 1f);
+        Sound.StopBGM();
+        if (starOriginal != null && starsRoot != null)
+        {
+            int rings = UserData.numRings;
+            while (stars.Count < rings)
+            {
+                var star = SceneObject.Instantiate(starOriginal, starsRoot);
+                star.SetActive(true);
+                stars.Add(star);
+            }
+        }
+        // Whatever the last match left behind can go now.
+        GC.Collect();
+    }
+
+    public void OnTournamentButton()
+    {
+        Sound.Play("button");
+        GameManager.Instance?.SetMode(GameManager.Mode.TOURNAMENT);
+        UIPage.ClearAndPush(UITournament.PAGE);
+    }
+
+    public void OnFreestyleButton()
+    {
+        Sound.Play("button");
+        // The freestyle state shows "loading" and "play" by itself.
+        GameManager.Instance?.SetMode(GameManager.Mode.FREESTYLE);
+    }
+
+    public void OnQuitButton()
+    {
+        Sound.Play("button");
+        UIManager.Instance?.ShowQuitDialog();
+    }
+}
