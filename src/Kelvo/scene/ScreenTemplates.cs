@@ -141,7 +141,7 @@ public static class ScreenTemplates
             float cx = left ? 30f + QF_W * 0.5f : 1280f - 30f - QF_W * 0.5f;
             float y = QF_Y[i % 4];
             var card = ScreenWidgets.TeamCard(cards.transform, "QF " + (i + 1), i + 1);
-            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, y), new Vector2(QF_W, QF_H));
+            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, y), new Vector2(QF_W, QF_H), new Vector2(0.5f, 0.5f));
             bracket.buttons8[i] = card;
             float edge = left ? 30f + QF_W : 1250f - QF_W;
             float sfEdge = left ? 280f : 1000f;
@@ -155,7 +155,7 @@ public static class ScreenTemplates
             float cx = left ? 280f + SF_W * 0.5f : 1000f - SF_W * 0.5f;
             float y = SF_Y[j % 2];
             var card = ScreenWidgets.TeamCard(cards.transform, "SF " + (j + 1), 0);
-            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, y), new Vector2(SF_W, QF_H));
+            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, y), new Vector2(SF_W, QF_H), new Vector2(0.5f, 0.5f));
             bracket.buttons4[j] = card;
             float edge = left ? 280f + SF_W : 1000f - SF_W;
             float fEdge = left ? 640f - 10f - F_W : 640f + 10f + F_W;
@@ -166,24 +166,24 @@ public static class ScreenTemplates
         {
             float cx = k == 0 ? 640f - 10f - F_W * 0.5f : 640f + 10f + F_W * 0.5f;
             var card = ScreenWidgets.TeamCard(cards.transform, "F " + (k + 1), 0);
-            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, F_Y), new Vector2(F_W, QF_H));
+            card.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(cx, F_Y), new Vector2(F_W, QF_H), new Vector2(0.5f, 0.5f));
             bracket.buttons2[k] = card;
         }
         var finalLabel = UIKit.Label(t, "Final Label", "FINAL", UIStyle.HEADING_SIZE, TextAnchor.MiddleCenter, color: UIStyle.accent);
-        finalLabel.rectTransform.Place(Vector2.Zero, new Vector2(640f, F_Y + 70f), new Vector2(300f, 36f));
+        finalLabel.rectTransform.Place(Vector2.Zero, new Vector2(640f, F_Y + 70f), new Vector2(300f, 36f), new Vector2(0.5f, 0.5f));
         var trophy = ScreenWidgets.Star(t, "Trophy", 52f);
-        trophy.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(640f, F_Y + 118f), new Vector2(80f, 60f));
+        trophy.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(640f, F_Y + 118f), new Vector2(80f, 60f), new Vector2(0.5f, 0.5f));
 
         var yourTeam = UIKit.Label(t, "Your Team", "YOUR TEAM", UIStyle.SMALL_SIZE, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
-        yourTeam.rectTransform.Place(Vector2.Zero, new Vector2(640f, 268f), new Vector2(300f, 26f));
+        yourTeam.rectTransform.Place(Vector2.Zero, new Vector2(640f, 268f), new Vector2(300f, 26f), new Vector2(0.5f, 0.5f));
         var selected = ScreenWidgets.TeamCard(t, "Selected", 1);
-        selected.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(640f, 196f), new Vector2(300f, 110f));
+        selected.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(640f, 196f), new Vector2(300f, 110f), new Vector2(0.5f, 0.5f));
         var sb = selected.GetComponent<Button>();
         if (sb != null) sb.navigable = false;
         bracket.selected = selected;
 
-        var play = Btn(t, "Play", "PLAY", bracket.OnPlayButton, Vector2.Zero, new Vector2(640f, 86f), new Vector2(260f, 64f));
-        play.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
+        var play = UIKit.Button(t, "Play", "PLAY", bracket.OnPlayButton);
+        play.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(640f, 86f), new Vector2(260f, 64f), new Vector2(0.5f, 0.5f));
         var exit = Btn(t, "Exit", "EXIT", bracket.OnExitButton, new Vector2(0f, 0f), new Vector2(30f, 24f), new Vector2(160f, 50f), primary: false);
         _ = exit;
 

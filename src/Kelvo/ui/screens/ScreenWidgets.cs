@@ -52,6 +52,9 @@ public static class ScreenWidgets
         for (int i = 0; i < positions.Length; i++)
         {
             var cell = UIKit.Node("Cell " + positions[i], bars.transform);
+            var le = cell.sceneObject.AddComponent<LayoutElement>();
+            le.preferredWidth = 0f;
+            le.flexibleWidth = 1f;
             var back = UIKit.Panel(cell.transform, "Back", UIStyle.barBack, radius: 3f);
             back.rectTransform.Stretch(0, large ? 34 : 14, 0, 0);
             var fill = UIKit.Panel(back.transform, "stat" + positions[i], UIStyle.accent, radius: 0f);
@@ -67,6 +70,14 @@ public static class ScreenWidgets
             pos.rectTransform.sizeDelta = new Vector2(0f, large ? 30f : 14f);
             pos.rectTransform.anchoredPosition = Vector2.Zero;
         }
+
+        // What an empty slot shows: a dark, dashed place waiting for a team.
+        var empty = UIKit.Panel(root.transform, "empty", UIStyle.Hex(0x0A1328, 0.92f), slant: large ? 0f : 10f, radius: 8f);
+        empty.rectTransform.Stretch();
+        var dash = UIKit.Label(empty.transform, "Label", "?", large ? 60f : 30f, TextAnchor.MiddleCenter, localized: false,
+            color: UIStyle.Hex(0x3A4763), font: UIStyle.NUMERAL_FONT);
+        dash.rectTransform.Stretch();
+        empty.sceneObject.SetActive(false);
 
         var mark = UIKit.Panel(root.transform, "userMark", UIStyle.accent, slant: 8f);
         mark.rectTransform.Place(new Vector2(1f, 1f), new Vector2(large ? -14f : -6f, large ? -12f : -4f), large ? new Vector2(90f, 40f) : new Vector2(46f, 22f), new Vector2(1f, 1f));

@@ -37,6 +37,8 @@ public sealed class UITeam : Component
     {
         var team = teamID > 0 ? Team.Get(teamID) : null;
         userMark ??= FindChild("userMark")?.sceneObject;
+        var empty = FindChild("empty")?.sceneObject;
+        if (empty != null) empty.SetActive(team == null);
         if (team == null)
         {
             if (SceneObject.Exists(userMark)) userMark!.SetActive(false);

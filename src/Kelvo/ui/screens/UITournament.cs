@@ -55,7 +55,7 @@ public sealed class UITournament : Component
             int id = round >= 3 && k < t.finalTeams.Count ? t.finalTeams[k] : 0;
             Slot(buttons2[k], id, id != 0);
         }
-        if (roundLabel != null) roundLabel.key = round switch { 1 => "QUARTER-FINAL", 2 => "SEMI-FINAL", _ => "FINAL" };
+        if (roundLabel != null) roundLabel.key = round switch { 1 => "QUARTER FINAL", 2 => "SEMI FINAL", _ => "FINAL" };
         RefreshCards();
     }
 
