@@ -44,6 +44,7 @@ public static class GameBoot
         MainScene.Register();
         StartupScene.Register();
         DemoScene.Register();
+        ScreensScene.Register();
         InterfaceScene.Register();
         ShotsScene.Register();
         AnimationDemo.Register();

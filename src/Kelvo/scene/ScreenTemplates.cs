@@ -217,14 +217,15 @@ public static class ScreenTemplates
 
     // ---- loading ----
 
-    public static readonly (string title, string body)[] HOW_TO =
+    /// <summary>The how-to-play cards: title, text, and the keys and buttons shown as caps beneath.</summary>
+    public static readonly (string title, string body, string[] caps)[] HOW_TO =
     {
-        ("HOW_MOVE_TITLE", "HOW_MOVE"),
-        ("HOW_SHOOT_TITLE", "HOW_SHOOT"),
-        ("HOW_PASS_TITLE", "HOW_PASS"),
-        ("HOW_DEFENCE_TITLE", "HOW_DEFENCE"),
-        ("HOW_GESTURES_TITLE", "HOW_GESTURES"),
-        ("HOW_SELECT_TITLE", "HOW_SELECT"),
+        ("HOW_MOVE_TITLE", "HOW_MOVE", new[] { "W", "A", "S", "D", "↑ ← ↓ →", "PAD STICK", "MOUSE DRAG" }),
+        ("HOW_SHOOT_TITLE", "HOW_SHOOT", new[] { "J", "SPACE", "PAD A" }),
+        ("HOW_PASS_TITLE", "HOW_PASS", new[] { "K", "PAD X" }),
+        ("HOW_DEFENCE_TITLE", "HOW_DEFENCE", new[] { "J", "K", "PAD A", "PAD X" }),
+        ("HOW_GESTURES_TITLE", "HOW_GESTURES", new[] { "↻ SPIN", "→ → HESITATION" }),
+        ("HOW_SELECT_TITLE", "HOW_SELECT", new[] { "L", "PAD Y" }),
     };
 
     static void Loading(Transform pages)
@@ -250,7 +251,26 @@ public static class ScreenTemplates
             var body = UIKit.Label(card.transform, "Body", HOW_TO[i].body, 26f, TextAnchor.UpperLeft);
             body.wrap = true;
             body.lineSpacing = 1.25f;
-            body.rectTransform.Stretch(28, 28, 28, 120);
+            body.rectTransform.Stretch(28, 110, 28, 120);
+            var caps = UIKit.Node("Keys", card.transform);
+            caps.Place(new Vector2(0f, 0f), new Vector2(28f, 30f), new Vector2(844f, 56f), new Vector2(0f, 0f));
+            var capsRow = caps.sceneObject.AddComponent<HorizontalLayoutGroup>();
+            capsRow.spacing = 12f;
+            capsRow.controlChildSize = false;
+            capsRow.childAlignment = TextAnchor.MiddleLeft;
+            foreach (var cap in HOW_TO[i].caps)
+            {
+                var key = UIKit.Panel(caps.transform, "Key " + cap, UIStyle.panelLight, radius: 8f);
+                key.gradientTop = UIStyle.Hex(0x2A3E66);
+                float w = MathF.Max(56f, 22f + cap.Length * 15f);
+                key.rectTransform.sizeDelta = new Vector2(w, 52f);
+                var le = key.sceneObject.AddComponent<LayoutElement>();
+                le.preferredWidth = w;
+                var edge = UIKit.Panel(key.transform, "Edge", UIStyle.accent, radius: 2f);
+                edge.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(w - 16f, 3f), new Vector2(0.5f, 0f));
+                var kt = UIKit.Label(key.transform, "Label", cap, 22f, TextAnchor.MiddleCenter, localized: false, font: UIStyle.NUMERAL_FONT);
+                kt.rectTransform.Stretch(6, 4, 6, 0);
+            }
         }
         loading.howToRoot = root.transform;
 
@@ -263,6 +283,8 @@ public static class ScreenTemplates
         var label = UIKit.Label(t, "Progress Label", "", UIStyle.HEADING_SIZE, TextAnchor.MiddleRight, localized: false, color: UIStyle.textPrimary);
         label.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(450f, 96f), new Vector2(400f, 36f), new Vector2(1f, 0f));
         loading.text = label;
+        var lp = rt.sceneObject.GetComponent<UIPage>()!;
+        lp.onEnterTopPage.AddListener(() => UITopbar.Instance?.Hide());
     }
 
     // ---- result and box score ----
@@ -565,7 +587,9 @@ public static class ScreenTemplates
         UIKit.Button(buttons.transform, "Default", "DEFAULT", options.OnDefaultButton, primary: false);
         UIKit.Button(buttons.transform, "Main Menu", "MAIN MENU", options.OnMainMenuButton, primary: false);
         UIKit.Button(buttons.transform, "Close", "CLOSE", options.OnCloseButton, primary: true);
+        row.childAlignment = TextAnchor.MiddleCenter;
         page.onEsc.AddListener(options.OnCloseButton);
+        page.onEnterTopPage.AddListener(() => UITopbar.Instance?.Hide());
     }
 
     /// <summary>A read-only row: a label and a text on the right (the controls summary).</summary>
