@@ -17,7 +17,7 @@ public sealed class UIAdOverlay : Component
 
     public static readonly string[] TIPS =
     {
-        "TIP_SHOOT", "TIP_PASS", "TIP_SELECT", "TIP_SPIN", "TIP_DOUBLE_TAP",
+        "Release a jump shot at the top of the jump: an open look goes in more often.", "Point the stick at a team-mate before you pass: the ball goes where you aim.", "On defence press SELECT to take over the player closest to the action.", "Swing the stick round while dribbling to spin past a defender.", "Flick the stick twice the same way for a hesitation move.",
     };
 
     const int BANNERS = 3;
@@ -36,7 +36,7 @@ public sealed class UIAdOverlay : Component
     public readonly List<UILocalizedText> bannerTexts = new();
 
     static readonly string[] digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    static readonly string[] BANNER_LINES = { "BANNER_RING", "BANNER_LEAGUE", "BANNER_COINS" };
+    static readonly string[] BANNER_LINES = { "EIGHT TEAMS · ONE RING", "PICK A TEAM AND WIN THE BRACKET", "EARN COINS · RAISE YOUR PLAYERS" };
     int shownContent = -1;
     LocalAdProvider.Kind shownKind;
     int lastSeconds = -1;
@@ -207,7 +207,7 @@ public sealed class UIAdOverlay : Component
         o.tip = UIKit.Node("Tip", panel.transform).Stretch(40, 40, 40, 70).sceneObject;
         var tipTitle = UIKit.Label(o.tip.transform, "Title", "HOW TO PLAY", UIStyle.TITLE_SIZE, TextAnchor.MiddleCenter, color: UIStyle.accent);
         tipTitle.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(700f, 60f), new Vector2(0.5f, 1f));
-        var tipText = UIKit.Label(o.tip.transform, "Text", "TIP_SHOOT", 28f, TextAnchor.MiddleCenter);
+        var tipText = UIKit.Label(o.tip.transform, "Text", "Release a jump shot at the top of the jump: an open look goes in more often.", 28f, TextAnchor.MiddleCenter);
         tipText.wrap = true;
         tipText.rectTransform.Stretch(20, 20, 20, 80);
         o.tipText = tipText.GetComponent<UILocalizedText>();
@@ -223,7 +223,7 @@ public sealed class UIAdOverlay : Component
         o.credits = UIKit.Node("Credits", panel.transform).Stretch(40, 40, 40, 70).sceneObject;
         var credTitle = UIKit.Label(o.credits.transform, "Title", "KELVO BASKETBALL", UIStyle.TITLE_SIZE, TextAnchor.MiddleCenter, localized: false, color: UIStyle.accent);
         credTitle.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(700f, 60f), new Vector2(0.5f, 1f));
-        var credText = UIKit.Label(o.credits.transform, "Text", "AD_CREDITS", 24f, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
+        var credText = UIKit.Label(o.credits.transform, "Text", "Eight teams, forty players, one ring. Made by the Kelvo team with open-source libraries and the Noto fonts.", 24f, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
         credText.wrap = true;
         credText.rectTransform.Stretch(20, 20, 20, 80);
 

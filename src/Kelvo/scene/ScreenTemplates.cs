@@ -220,12 +220,12 @@ public static class ScreenTemplates
     /// <summary>The how-to-play cards: title, text, and the keys and buttons shown as caps beneath.</summary>
     public static readonly (string title, string body, string[] caps)[] HOW_TO =
     {
-        ("HOW_MOVE_TITLE", "HOW_MOVE", new[] { "W", "A", "S", "D", "↑ ← ↓ →", "PAD STICK", "MOUSE DRAG" }),
-        ("HOW_SHOOT_TITLE", "HOW_SHOOT", new[] { "J", "SPACE", "PAD A" }),
-        ("HOW_PASS_TITLE", "HOW_PASS", new[] { "K", "PAD X" }),
-        ("HOW_DEFENCE_TITLE", "HOW_DEFENCE", new[] { "J", "K", "PAD A", "PAD X" }),
-        ("HOW_GESTURES_TITLE", "HOW_GESTURES", new[] { "↻ SPIN", "→ → HESITATION" }),
-        ("HOW_SELECT_TITLE", "HOW_SELECT", new[] { "L", "PAD Y" }),
+        ("MOVE", "Drag with the mouse on the left half of the screen, as a thumb on a stick. Or use W A S D or the arrow keys, or the gamepad's left stick.", new[] { "W", "A", "S", "D", "↑ ← ↓ →", "PAD STICK", "MOUSE DRAG" }),
+        ("SHOOT", "J or Space, gamepad A. With the ball: a jump shot, and near the basket a dunk or a lay-up. Open shots go in more often.", new[] { "J", "SPACE", "PAD A" }),
+        ("PASS", "K, gamepad X. The ball goes to the team-mate your stick points at. With AUTO SELECT PASS the game picks the best one for you.", new[] { "K", "PAD X" }),
+        ("DEFENCE", "Without the ball the same buttons defend: SHOOT jumps to block a shot or grab a rebound, PASS reaches in for a steal.", new[] { "J", "K", "PAD A", "PAD X" }),
+        ("DRIBBLE MOVES", "While dribbling, swing the stick round quickly for a spin move. Flick it twice the same way inside the half court for a hesitation, then burst past your defender.", new[] { "↻ SPIN", "→ → HESITATION" }),
+        ("SELECT", "L, gamepad Y. On defence you take over the player best placed; with the ball it changes who you pass to. AUTO SELECT does it for you.", new[] { "L", "PAD Y" }),
     };
 
     static void Loading(Transform pages)
@@ -415,7 +415,7 @@ public static class ScreenTemplates
         bar.rectTransform.Place(new Vector2(0f, 1f), new Vector2(28f, -22f), new Vector2(120f, 8f), new Vector2(0f, 1f));
         var title = UIKit.Label(panel.transform, "Title", "REMATCH?", 48f, TextAnchor.MiddleCenter, color: UIStyle.accent);
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(640f, 64f), new Vector2(0.5f, 1f));
-        var text = UIKit.Label(panel.transform, "Text", "REMATCH_TEXT", 24f, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
+        var text = UIKit.Label(panel.transform, "Text", "Watch a short video and play this round again.", 24f, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
         text.wrap = true;
         text.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -126f), new Vector2(620f, 90f), new Vector2(0.5f, 1f));
         var play = Btn(panel.transform, "Rematch", "WATCH AND REMATCH", rematch.OnRematchButton, new Vector2(0.5f, 0f), new Vector2(-140f, 40f), new Vector2(340f, 60f));
@@ -440,7 +440,7 @@ public static class ScreenTemplates
         title.outlineWidth = 3f;
         title.outlineColor = UIStyle.accentDark;
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(1000f, 90f), new Vector2(0.5f, 1f));
-        var sub = UIKit.Label(t, "Sub", "CHAMPION_TEXT", UIStyle.HEADING_SIZE, TextAnchor.MiddleCenter);
+        var sub = UIKit.Label(t, "Sub", "The ring is yours.", UIStyle.HEADING_SIZE, TextAnchor.MiddleCenter);
         sub.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(1000f, 40f), new Vector2(0.5f, 1f));
         var skip = Btn(t, "Skip", "SKIP", champion.OnSkipButton, new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(200f, 56f));
         _ = skip;
@@ -462,7 +462,7 @@ public static class ScreenTemplates
         var msg = UIKit.Label(t, "Message", "", 60f, TextAnchor.MiddleCenter, localized: false, color: UIStyle.accent, font: UIStyle.NUMERAL_FONT);
         msg.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(800f, 80f), new Vector2(0.5f, 1f));
         rings.message = msg;
-        var hint = UIKit.Label(t, "Hint", "RINGS_TEXT", UIStyle.BODY_SIZE, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
+        var hint = UIKit.Label(t, "Hint", "One ring for every championship you win.", UIStyle.BODY_SIZE, TextAnchor.MiddleCenter, color: UIStyle.textSecondary);
         hint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 34f), new Vector2(0.5f, 1f));
         var shelf = UIKit.Node("Shelf", t);
         shelf.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1100f, 110f));
