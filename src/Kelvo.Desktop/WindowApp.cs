@@ -28,6 +28,8 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
 
         Application.Host = new DesktopHost();
+        var display = new DesktopDisplay();
+        Display.Host = display;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
         var audio = RaylibAudio.TryOpen();
@@ -35,10 +37,11 @@ internal static class WindowApp
         int exitCode = renderer.Ok ? 0 : 1;
         try
         {
-            if (renderer.Ok) Loop(o, script, renderer, ui, audio, ref exitCode);
+            if (renderer.Ok) Loop(o, script, renderer, ui, audio, display, ref exitCode);
         }
         finally
         {
+            Display.Host = null!;
             AudioRegistry.Backend = new SilentAudioBackend();
             audio?.Dispose();
             ui.Dispose();
@@ -48,12 +51,14 @@ internal static class WindowApp
         return exitCode;
     }
 
-    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, ref int exitCode)
+    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, DesktopDisplay display, ref int exitCode)
     {
         GameBoot.Start(Program.Boot(o));
+        // The window of the last run; counted runs (screenshots, scripts) keep the size they were given.
+        bool frameLocked = o.frames > 0 || script is not null;
+        if (!frameLocked) display.Restore(sizeGiven: o.width > 0);
         // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
         // moment of the game on any machine; otherwise the game follows the display's clock.
-        bool frameLocked = o.frames > 0 || script is not null;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Log.Info("monitor refresh rate: {0} Hz", refresh);
         var pacing = new FramePacing(refresh);
@@ -61,7 +66,7 @@ internal static class WindowApp
         {
             DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
             script?.Feed(frame);
-            if (WindowKeys.FullScreenPressed()) Raylib.ToggleBorderlessWindowed();
+            if (WindowKeys.FullScreenPressed()) display.Toggle();
             World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
             audio?.Update();
 
@@ -74,6 +79,7 @@ internal static class WindowApp
             pacing.AfterFrame();
             if (last) break;
         }
+        if (!frameLocked) display.Save();
     }
 
     /// <summary>Writes what has been drawn so far this frame (before it is shown) as a PNG.</summary>

@@ -27,6 +27,7 @@ public static class ScreenTemplates
         Options(pages);
         Topbar(ui.transform);
         UIAdOverlay.Build(ui.transform);
+        if (ui.GetComponent<MatchBackKey>() == null) ui.AddComponent<MatchBackKey>();
         UIPageManager.Instance.RefreshPages();
     }
 

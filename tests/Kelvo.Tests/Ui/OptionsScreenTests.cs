@@ -172,3 +172,53 @@ public class OptionsScreenTests : ScreensFixture
         Assert.Equal(GameManager.Mode.NONE, gm.GetMode());
     }
 }
+
+public class OptionsDesktopRowsTests : ScreensFixture
+{
+    sealed class Window : IDisplayHost
+    {
+        public bool fullScreen { get; set; }
+    }
+
+    [Fact]
+    public void With_a_window_the_mode_row_switches_it_and_the_controls_are_summarised()
+    {
+        var window = new Window();
+        Display.Host = window;
+        try
+        {
+            UIPage.Push(UIOptions.PAGE);
+            Frame();
+            var o = Screen<UIOptions>();
+            var row = o.selectionFields["WINDOW"];
+            Assert.Equal(0, row.selected);
+            row.OnClick();
+            Assert.True(window.fullScreen);
+            row.OnClick();
+            Assert.False(window.fullScreen);
+            // The summary reads the bindings in use.
+            var shoot = o.folders.Single(f => f.label!.key == "CONTROLS").items
+                .Select(i => i.transform.Find("Value")!.GetComponent<Text>()!.text).ToList();
+            Assert.Contains(shoot, v => v.StartsWith("J/SPACE", StringComparison.Ordinal) && v.EndsWith("PAD A", StringComparison.Ordinal));
+        }
+        finally { Display.Host = null!; }
+    }
+
+    [Fact]
+    public void The_back_key_during_a_match_opens_the_options_and_pauses()
+    {
+        var pages = UIManager.Instance!.transform.Find(InterfaceTemplates.PAGES)!;
+        var play = UIKit.Node(MatchBackKey.PLAY_PAGE, pages).Stretch();
+        play.sceneObject.AddComponent<UIPage>();
+        play.sceneObject.SetActive(false);
+        UIPageManager.Instance.RefreshPages();
+        UIPage.ClearAndPush(MatchBackKey.PLAY_PAGE);
+        Frame();
+        Tap(Key.Escape);
+        Assert.Equal(UIOptions.PAGE, Top);
+        Assert.Equal(0f, Time.timeScale);
+        Tap(Key.Escape);
+        Assert.Equal(MatchBackKey.PLAY_PAGE, Top);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
