@@ -66,6 +66,14 @@ public sealed class LocalAdProvider : IAdProvider
         }
     }
 
+    /// <summary>The same as <see cref="VisibleBanners"/> into a list the caller keeps (nothing is allocated per frame).</summary>
+    public void GetVisibleBanners(List<(AdRect? rect, int content)> into)
+    {
+        into.Clear();
+        foreach (var b in banners)
+            if (b.loaded && b.visible && !b.destroyed) into.Add((b.rect, b.content));
+    }
+
     public void Initialize() => Log.Info("local adverts {0}", settings.enabled ? "on" : "off");
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
     public IRewardedVideoAd RewardedVideo => video;

@@ -37,6 +37,7 @@ public sealed class UIAdOverlay : Component
 
     static readonly string[] digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     static readonly string[] BANNER_LINES = { "EIGHT TEAMS · ONE RING", "PICK A TEAM AND WIN THE BRACKET", "EARN COINS · RAISE YOUR PLAYERS" };
+    readonly List<(AdRect? rect, int content)> visibleBanners = new();
     int shownContent = -1;
     LocalAdProvider.Kind shownKind;
     int lastSeconds = -1;
@@ -146,7 +147,8 @@ public sealed class UIAdOverlay : Component
         int used = 0;
         if (net != null)
         {
-            foreach (var (rect, content) in net.VisibleBanners)
+            net.GetVisibleBanners(visibleBanners);
+            foreach (var (rect, content) in visibleBanners)
             {
                 if (used >= bannerStrips.Count) break;
                 var strip = bannerStrips[used];

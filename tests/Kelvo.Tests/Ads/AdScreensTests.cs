@@ -108,3 +108,29 @@ public class AdScreensOffTests : ScreensFixture
         Assert.Equal(UIRematch.PAGE, Top);
     }
 }
+
+public class ScreenFrameAllocationTests : ScreensFixture
+{
+    [Fact]
+    public void The_lobby_with_its_banner_and_a_showing_advert_allocate_nothing_per_frame()
+    {
+        Frame(30); // the adverts load, the banner shows
+        Assert.Single(net.VisibleBanners);
+        AssertNoAllocation(120);
+        AdsController.Instance!.ShowRewardedVideo(null, null);
+        Frame(10);
+        Assert.NotNull(net.current);
+        AssertNoAllocation(60);   // the countdown runs (a second changes within the window)
+        UIPage.Push(UIOptions.PAGE);
+        Frame(10);
+        AssertNoAllocation(60);
+    }
+
+    static void AssertNoAllocation(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, allocated + " bytes allocated in " + frames + " frames");
+    }
+}
