@@ -137,7 +137,8 @@ public sealed class UIOptions : Component
     {
         var b = ControlBindings.Load();
         var folder = Folder("CONTROLS");
-        Info(folder, "MOVE", Keys(b.up) + " " + Keys(b.left) + " " + Keys(b.down) + " " + Keys(b.right) + " · PAD STICK · MOUSE DRAG");
+        string second = Directions(b, 1);
+        Info(folder, "MOVE", Directions(b, 0) + (second.Length > 0 ? " · " + second : "") + " · PAD STICK · MOUSE DRAG");
         Info(folder, "SHOOT", Keys(b.shootKeys) + " · PAD " + Pad(b.shootPad));
         Info(folder, "PASS", Keys(b.passKeys) + " · PAD " + Pad(b.passPad));
         Info(folder, "SELECT", Keys(b.selectKeys) + " · PAD " + Pad(b.selectPad));
@@ -154,6 +155,19 @@ public sealed class UIOptions : Component
         var v = o.transform.Find("Value")?.GetComponent<Text>();
         if (v != null) v.text = value;
         folder.AddItem(o);
+    }
+
+    /// <summary>The n-th key of each direction, up, left, down, right ("W A S D").</summary>
+    static string Directions(ControlBindings b, int n)
+    {
+        var sb = new StringBuilder();
+        foreach (var keys in new[] { b.up, b.left, b.down, b.right })
+        {
+            if (keys.Length <= n) continue;
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(KeyName(keys[n]));
+        }
+        return sb.ToString();
     }
 
     static string Keys(Key[] keys)
