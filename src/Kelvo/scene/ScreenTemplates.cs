@@ -313,7 +313,7 @@ public static class ScreenTemplates
 
         var panel = UIKit.Panel(t, "Stats", UIStyle.panel, radius: 12f);
         panel.raycastTarget = true;
-        panel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(1200f, 480f), new Vector2(0.5f, 0f));
+        panel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1200f, 470f), new Vector2(0.5f, 0f));
         var stats = panel.sceneObject.AddComponent<UIStats>();
         var touch = panel.sceneObject.AddComponent<Button>();
         touch.targetGraphic = panel;

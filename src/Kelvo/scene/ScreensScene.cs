@@ -83,7 +83,7 @@ public static class ScreensScene
                 {
                     var c = players[rng.Range(0, players.Count)];
                     bool favoured = (c.matchTeam == MatchTeam.HOME) == win;
-                    if (!favoured && rng.Range(0, 3) == 0) continue;
+                    if (!favoured && rng.Range(0, 3) != 0) continue;
                     board.OnGoalin(c, rng.Range(0, 4) == 0 ? 3 : 2);
                     board.OnRebound(players[rng.Range(0, players.Count)]);
                     if (rng.Range(0, 4) == 0) board.OnSteal(players[rng.Range(0, players.Count)]);
