@@ -55,9 +55,15 @@ public class OptionsScreenTests : ScreensFixture
         var camera = o.selectionFields["CAMERA"];
         camera.OnClick();
         Assert.Equal("ACTION", UserData.camera);
+        var rig = CameraControl.Instance!.cam!;
+        Assert.Equal("ACTION", rig.currentSetting!.name);
+        Assert.Equal(UIOptions.CAMERA_TRANSITION, rig.transitionDuration);
 
+        var stick = UIKit.Node("Joystick", UIManager.Instance!.transform);
+        stick.sceneObject.AddComponent<TouchJoystick>();
         o.selectionIntFields["JOYSTICK POS"].OnClick();
         Assert.Equal(200, UserData.joystickPos);
+        Assert.Equal(new Vector2(200f, 200f), stick.anchoredPosition);
         o.selectionIntFields["AUTO SELECT DISTANCE"].OnClick();
         Assert.Equal(3, UserData.autoSelectDistance);
 
