@@ -70,7 +70,15 @@ public sealed class UITournament : Component
     static void Line(Image line, bool green)
     {
         if (!Exists(line)) return;
-        line.color = green ? LINE_IN : LINE_OUT;
+        var c = green ? LINE_IN : LINE_OUT;
+        line.color = c;
+        // A line drawn in segments: every segment beneath it takes its colour.
+        var segments = line.transform.children;
+        for (int i = 0; i < segments.Count; i++)
+        {
+            var img = segments[i].GetComponent<Image>();
+            if (img != null) img.color = c;
+        }
         // A green line draws over the grey ones beside it.
         if (green) line.transform.SetAsLastSibling();
     }
