@@ -183,7 +183,10 @@ public sealed class UIOptions : Component
 
     static string KeyName(Key k) => k switch
     {
-        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Left => "←",
+        Key.Right => "→",
         _ => k.ToString().ToUpperInvariant(),
     };
 
