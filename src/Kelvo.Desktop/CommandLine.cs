@@ -13,6 +13,8 @@ internal sealed class CommandLine
     public string scene = "Startup";
     public string? script;
     public bool verbose;
+    /// <summary>Print frame timing figures at exit.</summary>
+    public bool perf;
     public bool help;
     /// <summary>Window size in pixels (the default is 1280 × 720).</summary>
     public int width = 1280, height = 720;
@@ -29,6 +31,7 @@ internal sealed class CommandLine
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --verbose           also print information lines of the log\n" +
         "  --version           print the version and exit\n" +
+        "  --perf              print frame timing, draw calls and memory at exit (no vertical sync)\n" +
         "  --help              this text";
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -43,6 +46,7 @@ internal sealed class CommandLine
             {
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;
+                case "--perf": o.perf = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--version": o.version = true; break;
                 case "--frames":

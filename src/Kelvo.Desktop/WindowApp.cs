@@ -13,8 +13,10 @@ internal static class WindowApp
     public static int Run(CommandLine o, InputScript? script)
     {
         RaylibLog.Install();
-        // Hidden until it has been fitted to the monitor it opens on.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // Hidden until it has been fitted to the monitor it opens on. Timing runs go as fast as the machine draws.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (!o.perf) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         int width = o.width > 0 ? o.width : WindowSetup.WIDTH, height = o.height > 0 ? o.height : WindowSetup.HEIGHT;
         Raylib.InitWindow(width, height, TITLE);
         StartChecks.ReleaseDisplay();
@@ -62,24 +64,35 @@ internal static class WindowApp
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Log.Info("monitor refresh rate: {0} Hz", refresh);
         var pacing = new FramePacing(refresh);
+        var perf = o.perf ? new PerfRecorder() : null;
+        var fpsOverlay = new FrameRateOverlay();
         for (int frame = 1; !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
+            perf?.BeginFrame();
+            perf?.BeginLogic();
             DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
             script?.Feed(frame);
             if (WindowKeys.FullScreenPressed()) display.Toggle();
             World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
             audio?.Update();
+            perf?.EndLogic();
 
             bool last = o.frames > 0 && frame >= o.frames;
+            perf?.BeginDraw();
+            DrawStats.BeginFrame();
             Raylib.BeginDrawing();
             renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             ui.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (UserData.displayFPS) fpsOverlay.Draw(Raylib.GetFrameTime());
             if (last && o.screenshot is not null && !SaveScreenshot(o.screenshot)) exitCode = 1;
             Raylib.EndDrawing();
-            pacing.AfterFrame();
+            perf?.EndFrame(DrawStats.calls, DrawStats.triangles);
+            // A timing run is not held to the display's rate.
+            if (perf is null) pacing.AfterFrame();
             if (last) break;
         }
         if (!frameLocked) display.Save();
+        if (perf is not null) Console.WriteLine(perf.Report());
     }
 
     /// <summary>Writes what has been drawn so far this frame (before it is shown) as a PNG.</summary>

@@ -306,6 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g.Indexed) Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
         else Rlgl.DrawVertexArray(0, g.vertexCount);
         DrawnLastFrame++;
+        DrawStats.Count(g);
     }
 
     public void Dispose()

@@ -305,6 +305,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.EnableVertexArray(g.vao);
         if (g.Indexed) Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
         else Rlgl.DrawVertexArray(0, g.vertexCount);
+        DrawStats.Count(g);
     }
 
     bool EnsureMask(int w, int h)

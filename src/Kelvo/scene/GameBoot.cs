@@ -47,6 +47,7 @@ public static class GameBoot
         ScreensScene.Register();
         InterfaceScene.Register();
         ShotsScene.Register();
+        TimingScene.Register();
         AnimationDemo.Register();
         HandlingScene.Register();
     }
