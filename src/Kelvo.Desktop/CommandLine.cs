@@ -15,6 +15,8 @@ internal sealed class CommandLine
     public bool verbose;
     /// <summary>Print frame timing figures at exit.</summary>
     public bool perf;
+    /// <summary>Edge smoothing: auto, msaa or off.</summary>
+    public string antialias = "auto";
     public bool help;
     /// <summary>Window size in pixels (the default is 1280 × 720).</summary>
     public int width = 1280, height = 720;
@@ -31,6 +33,7 @@ internal sealed class CommandLine
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --verbose           also print information lines of the log\n" +
         "  --version           print the version and exit\n" +
+        "  --aa MODE           edge smoothing: auto (MSAA unless GL is a software rasteriser), msaa, off\n" +
         "  --perf              print frame timing, draw calls and memory at exit (no vertical sync)\n" +
         "  --help              this text";
 
@@ -47,6 +50,10 @@ internal sealed class CommandLine
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--perf": o.perf = true; break;
+                case "--aa":
+                    if (!Next(args, ref i, out string? aa) || !Rendering.AntialiasPolicy.IsValidSetting(aa)) { error = "--aa needs auto, msaa or off"; return null; }
+                    o.antialias = aa.ToLowerInvariant();
+                    break;
                 case "--help" or "-h": o.help = true; break;
                 case "--version": o.version = true; break;
                 case "--frames":

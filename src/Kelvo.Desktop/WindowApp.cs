@@ -13,14 +13,10 @@ internal static class WindowApp
     public static int Run(CommandLine o, InputScript? script)
     {
         RaylibLog.Install();
-        // Hidden until it has been fitted to the monitor it opens on. Timing runs go as fast as the machine draws.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
-        if (!o.perf) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
         int width = o.width > 0 ? o.width : WindowSetup.WIDTH, height = o.height > 0 ? o.height : WindowSetup.HEIGHT;
-        Raylib.InitWindow(width, height, TITLE);
+        bool opened = OpenWindow(o, width, height);
         StartChecks.ReleaseDisplay();
-        if (!Raylib.IsWindowReady())
+        if (!opened)
         {
             Log.Error("could not open a window (no display?); try --headless");
             return StartChecks.EXIT_FAILURE;
@@ -51,6 +47,30 @@ internal static class WindowApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Opens the window, hidden until it has been fitted to the monitor, with the edge smoothing the GL behind it
+    /// can afford: without MSAA first, to read the renderer's name; where MSAA is chosen it is opened again with it.
+    /// Timing runs (--perf) go as fast as the machine draws, without vertical sync. False when no window opens.
+    /// </summary>
+    static bool OpenWindow(CommandLine o, int width, int height)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (!o.perf) flags |= ConfigFlags.VSyncHint;
+        bool explicitMsaa = o.antialias == AntialiasPolicy.MSAA;
+        Raylib.SetConfigFlags(explicitMsaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(width, height, TITLE);
+        if (!Raylib.IsWindowReady()) return false;
+        if (explicitMsaa) return true;
+        string? gl = AntialiasPolicy.ReadRenderer();
+        var mode = AntialiasPolicy.Choose(o.antialias, gl);
+        Log.Info("GL renderer {0}: edge smoothing {1}", gl ?? "(unknown)", mode);
+        if (mode != AntialiasMode.Msaa4x) return true;
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, TITLE);
+        return Raylib.IsWindowReady();
     }
 
     static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, DesktopDisplay display, ref int exitCode)

@@ -47,6 +47,20 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     const int STRIDE = 36; // 3 + 2 + 3 floats, 4 bytes of colour
+
+    /// <summary>A skinned vertex: position, uv and normal in the rest frame, four bone indices, four weights, the piece.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct SkinVertex
+    {
+        public Vector3 position;
+        public Vector2 uv;
+        public Vector3 normal;
+        public BoneWeight4 weights;
+        public uint piece;
+    }
+
+    const int SKIN_STRIDE = 44; // 3 + 2 + 3 floats, 4 bone bytes, 4 weight bytes, 4 piece bytes
+    SkinVertex[] skinScratch = new SkinVertex[1024];
     const int RELEASE_AFTER_FRAMES = 600;
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
@@ -94,6 +108,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     void Upload(Mesh mesh, GpuMesh g)
     {
+        if (mesh.boneWeights != null && mesh.pieces != null) { UploadSkinned(mesh, g); return; }
         g.version = mesh.version;
         var pos = mesh.vertices;
         var tris = mesh.triangles;
@@ -168,6 +183,60 @@ internal sealed unsafe class GpuCache : IDisposable
             fixed (ushort* ip = indexScratch) g.ebo = Rlgl.LoadVertexBufferElement(ip, indexCount * 2, mesh.dynamic);
         Rlgl.DisableVertexArray();
         if (indexed && indexCount == 0) g.vertexCount = 0; // nothing to draw
+    }
+
+    /// <summary>
+    /// A skinned mesh (no more than 65536 vertices, checked where it is built): attribute slots 0 position,
+    /// 1 uv, 2 normal, 3 bone indices, 4 weights, 5 piece, as the skinned shaders read them.
+    /// </summary>
+    void UploadSkinned(Mesh mesh, GpuMesh g)
+    {
+        g.version = mesh.version;
+        Release(g);
+        var pos = mesh.vertices;
+        var tris = mesh.triangles;
+        int n = pos.Length;
+        var w = mesh.boneWeights!;
+        var pieces = mesh.pieces!;
+        g.vertexCount = g.indexCount = 0;
+        g.dynamic = false;
+        g.center = n > 0 ? mesh.bounds.center : Vector3.Zero;
+        if (n == 0 || n > ushort.MaxValue + 1 || w.Length != n || pieces.Length != n) return;
+        if (skinScratch.Length < n) skinScratch = new SkinVertex[Math.Max(n, skinScratch.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            skinScratch[i] = new SkinVertex
+            {
+                position = pos[i],
+                uv = i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero,
+                normal = i < mesh.normals.Length ? mesh.normals[i] : Vector3.UnitY,
+                weights = w[i],
+                piece = pieces[i],
+            };
+        }
+        int indexCount = tris.Length - tris.Length % 3;
+        if (indexScratch.Length < indexCount) indexScratch = new ushort[Math.Max(indexCount, indexScratch.Length * 2)];
+        for (int i = 0; i < indexCount; i++) indexScratch[i] = (uint)tris[i] < (uint)n ? (ushort)tris[i] : (ushort)0;
+        g.vertexCount = n;
+        g.indexCount = indexCount;
+        if (indexCount == 0) { g.vertexCount = 0; return; }
+        g.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.vao);
+        fixed (SkinVertex* vp = skinScratch) g.vbo = Rlgl.LoadVertexBuffer(vp, n * SKIN_STRIDE, false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, SKIN_STRIDE, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, SKIN_STRIDE, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, SKIN_STRIDE, 20);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, false, SKIN_STRIDE, 32);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(4, 4, Rlgl.UNSIGNED_BYTE, true, SKIN_STRIDE, 36);
+        Rlgl.EnableVertexAttribute(4);
+        Rlgl.SetVertexAttribute(5, 1, Rlgl.UNSIGNED_BYTE, false, SKIN_STRIDE, 40);
+        Rlgl.EnableVertexAttribute(5);
+        fixed (ushort* ip = indexScratch) g.ebo = Rlgl.LoadVertexBufferElement(ip, indexCount * 2, false);
+        Rlgl.DisableVertexArray();
     }
 
     static Vertex MakeVertex(Mesh mesh, int i)

@@ -41,18 +41,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string FRAGMENT = """
-        #version 330
-        in vec3 v_world;
-        in vec3 v_normal;
-        in vec2 v_uv;
-        in vec4 v_color;
-        out vec4 fragColor;
-
-        uniform sampler2D u_texture;
-        uniform vec4 u_color;
-        uniform float u_unlit;
-        uniform float u_gloss;
+    /// <summary>The lights, the fog and the shading of one surface point, shared with the skinned bodies' shader.</summary>
+    internal const string LIGHTING = """
         uniform vec3 u_cameraPos;
         uniform vec3 u_ambient;
         uniform vec3 u_keyDir;      // direction the key light travels
@@ -75,19 +65,17 @@ internal sealed unsafe class LitShader : IDisposable
             return color * d;
         }
 
-        void main()
+        vec3 litColor(vec3 rgb, vec3 world, vec3 normal, float unlit, float gloss)
         {
-            vec4 base = texture(u_texture, v_uv) * v_color * u_color;
-            vec3 rgb = base.rgb;
-            if (u_unlit < 0.5)
+            if (unlit < 0.5)
             {
-                vec3 n = normalize(v_normal);
+                vec3 n = normalize(normal);
                 // Our front faces wind clockwise on screen, which GL calls back faces: a face GL calls
                 // front is the back of a double-sided surface, so its normal turns round.
                 if (gl_FrontFacing) n = -n;
-                vec3 v = normalize(u_cameraPos - v_world);
-                float shininess = mix(6.0, 160.0, u_gloss);
-                float specular = u_gloss * (0.25 + 0.75 * u_gloss);
+                vec3 v = normalize(u_cameraPos - world);
+                float shininess = mix(6.0, 160.0, gloss);
+                float specular = gloss * (0.25 + 0.75 * gloss);
                 // Sky a little brighter than ground in the ambient term.
                 vec3 light = u_ambient * mix(0.75, 1.1, n.y * 0.5 + 0.5);
                 vec3 highlight = vec3(0.0);
@@ -95,7 +83,7 @@ internal sealed unsafe class LitShader : IDisposable
                 light += shade(n, v, -u_fillDir, u_fillColor, shininess, specular * 0.3, highlight);
                 for (int i = 0; i < u_pointCount; i++)
                 {
-                    vec3 toLight = u_pointPos[i].xyz - v_world;
+                    vec3 toLight = u_pointPos[i].xyz - world;
                     float dist = length(toLight);
                     float fall = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
                     fall *= fall;
@@ -105,12 +93,33 @@ internal sealed unsafe class LitShader : IDisposable
             }
             if (u_fog.a > 0.0)
             {
-                float dist = length(u_cameraPos - v_world) * u_fog.a;
+                float dist = length(u_cameraPos - world) * u_fog.a;
                 rgb = mix(u_fog.rgb, rgb, exp(-dist * dist));
             }
-            fragColor = vec4(rgb, base.a);
+            return rgb;
         }
         """;
+
+    const string FRAGMENT_MAIN = """
+        in vec3 v_world;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec4 v_color;
+        out vec4 fragColor;
+
+        uniform sampler2D u_texture;
+        uniform vec4 u_color;
+        uniform float u_unlit;
+        uniform float u_gloss;
+
+        void main()
+        {
+            vec4 base = texture(u_texture, v_uv) * v_color * u_color;
+            fragColor = vec4(litColor(base.rgb, v_world, v_normal, u_unlit, u_gloss), base.a);
+        }
+        """;
+
+    const string FRAGMENT = "#version 330\n" + LIGHTING + FRAGMENT_MAIN;
 
     public readonly uint id;
     public readonly bool ok;

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache cache = new();
     readonly ShadowPass shadows;
     readonly TrailPass trails;
+    readonly SkinnedShaders skin;
     DrawItem[] opaque = new DrawItem[256];
     DrawItem[] transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
@@ -55,7 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader = new LitShader();
         if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
         whiteTexture = Rlgl.GetTextureIdDefault();
-        shadows = new ShadowPass(cache, whiteTexture);
+        skin = new SkinnedShaders();
+        shadows = new ShadowPass(cache, whiteTexture, skin);
         trails = new TrailPass(shader, cache, whiteTexture);
     }
 
@@ -119,6 +121,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+        if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
+        {
+            DrawSkinned(cam, viewProj);
+            Rlgl.EnableShader(shader.id);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         // Shadows lie on the floor: after it, and under everything see-through.
         if (shadows.HasShadows)
@@ -156,6 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mr = list[i];
             if (!mr.isActiveAndEnabled || mr.mesh is null || mr.material is null) continue;
+            if (skin.ok && mr.DrawnBySkin) continue;
             int layer = mr.renderLayer;
             if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
             var g = cache.Get(mr.mesh);
@@ -253,22 +262,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = Rgb(RenderSettings.ambientLight);
         Rlgl.SetUniform(shader.ambient, &ambient, UNIFORM_VEC3, 1);
 
+        SetLights(shader.keyDir, shader.keyColor, shader.fillDir, shader.fillColor, shader.pointCount, shader.pointPos, shader.pointColor, shader.fog);
+    }
+
+    /// <summary>The key, fill and point lights and the fog into the enabled shader's locations.</summary>
+    void SetLights(int keyDirLoc, int keyColorLoc, int fillDirLoc, int fillColorLoc, int pointCountLoc, int pointPosLoc, int pointColorLoc, int fogLoc)
+    {
         int points = pointCount;
         var keyDir = this.keyDir; var keyColor = this.keyColor; var fillDir = this.fillDir; var fillColor = this.fillColor;
-        Rlgl.SetUniform(shader.keyDir, &keyDir, UNIFORM_VEC3, 1);
-        Rlgl.SetUniform(shader.keyColor, &keyColor, UNIFORM_VEC3, 1);
-        Rlgl.SetUniform(shader.fillDir, &fillDir, UNIFORM_VEC3, 1);
-        Rlgl.SetUniform(shader.fillColor, &fillColor, UNIFORM_VEC3, 1);
-        Rlgl.SetUniform(shader.pointCount, &points, UNIFORM_INT, 1);
+        Rlgl.SetUniform(keyDirLoc, &keyDir, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(keyColorLoc, &keyColor, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(fillDirLoc, &fillDir, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(fillColorLoc, &fillColor, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(pointCountLoc, &points, UNIFORM_INT, 1);
         if (points > 0)
         {
-            fixed (Vector4* pp = pointPos) Rlgl.SetUniform(shader.pointPos, pp, UNIFORM_VEC4, points);
-            fixed (Vector3* pc = pointColor) Rlgl.SetUniform(shader.pointColor, pc, UNIFORM_VEC3, points);
+            fixed (Vector4* pp = pointPos) Rlgl.SetUniform(pointPosLoc, pp, UNIFORM_VEC4, points);
+            fixed (Vector3* pc = pointColor) Rlgl.SetUniform(pointColorLoc, pc, UNIFORM_VEC3, points);
         }
         var fog = RenderSettings.fog && RenderSettings.fogDensity > 0f
             ? new Vector4(Rgb(RenderSettings.fogColor), RenderSettings.fogDensity)
             : Vector4.Zero;
-        Rlgl.SetUniform(shader.fog, &fog, UNIFORM_VEC4, 1);
+        Rlgl.SetUniform(fogLoc, &fog, UNIFORM_VEC4, 1);
+    }
+
+    /// <summary>Every active skinned body in one draw each, opaque, with the lighting of the frame.</summary>
+    void DrawSkinned(Camera cam, Matrix4x4 viewProj)
+    {
+        Rlgl.EnableShader(skin.LitId);
+        Rlgl.SetUniformMatrix(skin.litViewProj, viewProj);
+        var camPos = cam.transform.position;
+        Rlgl.SetUniform(skin.cameraPos, &camPos, UNIFORM_VEC3, 1);
+        var ambient = Rgb(RenderSettings.ambientLight);
+        Rlgl.SetUniform(skin.ambient, &ambient, UNIFORM_VEC3, 1);
+        SetLights(skin.keyDir, skin.keyColor, skin.fillDir, skin.fillColor, skin.pointCount, skin.pointPos, skin.pointColor, skin.fog);
+        skin.SetSamplers();
+        Rlgl.EnableBackfaceCulling();
+        int mask = cam.cullingMask;
+        var bodies = RenderRegistry.SkinnedBodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.isActiveAndEnabled || body.mesh is null || body.pieces.Length == 0) continue;
+            int layer = body.pieces[0].renderLayer;
+            if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
+            var g = cache.Get(body.mesh);
+            if (g.Empty || !skin.UploadShown(body, skin.litShown, forShadow: false)) continue;
+            skin.UploadBones(body, skin.litBones);
+            skin.UploadLooks(body);
+            for (int s = 0; s < SkinnedShaders.TEXTURE_SLOTS; s++)
+            {
+                uint tex = s < skin.slotCount ? cache.Get(skin.slotTextures[s]) : 0;
+                Rlgl.ActiveTextureSlot(s);
+                Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
+            }
+            Rlgl.EnableVertexArray(g.vao);
+            Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
+            DrawnLastFrame++;
+            DrawStats.Count(g);
+        }
+        Rlgl.ActiveTextureSlot(0);
     }
 
     static Vector3 Dir(Light l)
@@ -312,6 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadows.Dispose();
+        skin.Dispose();
         cache.Dispose();
         shader.Dispose();
     }

@@ -93,16 +93,12 @@ internal sealed unsafe class ShadowPass : IDisposable
             vec2 uv = (gl_FragCoord.xy - u_viewport.xy) / u_viewport.zw;
             float depth = u_blur.y > 0.5 ? 1.0 : max(dot(v_world - u_cameraPos, u_cameraFwd), 0.05);
             vec2 r = vec2(clamp(u_blur.x / depth, 0.75, 14.0)) / u_viewport.zw;
-            // A small disc of taps: the soft edge keeps its width in metres whatever the distance.
-            float s = texture(u_mask, uv).r * 0.2;
-            s += (texture(u_mask, uv + vec2(r.x, 0.0)).r + texture(u_mask, uv - vec2(r.x, 0.0)).r
-                + texture(u_mask, uv + vec2(0.0, r.y)).r + texture(u_mask, uv - vec2(0.0, r.y)).r) * 0.1;
-            vec2 d = r * 0.7071;
-            s += (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
-                + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.075;
-            vec2 h = r * 0.5;
-            s += (texture(u_mask, uv + vec2(h.x, h.y * 0.3)).r + texture(u_mask, uv - vec2(h.x, h.y * 0.3)).r
-                + texture(u_mask, uv + vec2(-h.x * 0.3, h.y)).r + texture(u_mask, uv - vec2(-h.x * 0.3, h.y)).r) * 0.025;
+            // Five taps: the centre and four on the diagonals, each a bilinear read of four mask texels, so the
+            // soft edge keeps its width in metres whatever the distance at a fraction of a wide disc's reads.
+            vec2 d = r * 0.6;
+            float s = texture(u_mask, uv).r * 0.36
+                + (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
+                + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.16;
             if (s < 0.003) discard;
             fragColor = vec4(u_color, clamp(s, 0.0, 1.0));
         }
@@ -116,18 +112,25 @@ internal sealed unsafe class ShadowPass : IDisposable
     readonly GpuCache cache;
     readonly uint whiteTexture;
     readonly List<MeshRenderer> casters = new(256);
+    readonly List<SkinnedBody> bodies = new(8);
+    readonly SkinnedShaders skin;
     readonly Mesh plane = Primitives.Plane(1f, 1f, 1);
     RenderTexture2D mask;
     int maskWidth, maskHeight;
     bool maskReady;
     bool warned;
 
+    // The floor the shadows of this frame lie on (x, z), grown as casters and patches are drawn.
+    Vector2 areaMin, areaMax;
+    readonly Vector3[] corners = new Vector3[8];
+
     /// <summary>Whether the mask holds something to lay on the floor this frame.</summary>
     public bool HasShadows { get; private set; }
     public int CastersLastFrame { get; private set; }
 
-    public ShadowPass(GpuCache cache, uint whiteTexture)
+    public ShadowPass(GpuCache cache, uint whiteTexture, SkinnedShaders skin)
     {
+        this.skin = skin;
         this.cache = cache;
         this.whiteTexture = whiteTexture;
         maskShader = Raylib.LoadShaderFromMemory(MASK_VERTEX, MASK_FRAGMENT);
@@ -195,6 +198,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.EnableColorBlend();
 
         int drawn = 0;
+        areaMin = new Vector2(float.MaxValue);
+        areaMax = new Vector2(float.MinValue);
         if (cast)
         {
             Rlgl.SetUniformMatrix(mShadow, shadowMatrix);
@@ -208,19 +213,29 @@ internal sealed unsafe class ShadowPass : IDisposable
                 var fade = new Vector3(Math.Clamp(c.opacity, 0f, 1f), c.fadeHeight, c.fadeTo);
                 Rlgl.SetUniform(mFade, &fade, UNIFORM_VEC3, 1);
                 casters.Clear();
-                c.CollectCasters(casters);
+                bodies.Clear();
+                if (skin.ok) c.CollectCasters(casters, bodies);
+                else c.CollectCasters(casters);
                 for (int k = 0; k < casters.Count; k++)
                 {
                     var r = casters[k];
                     var g = cache.Get(r.mesh!);
                     if (g.Empty) continue;
-                    Rlgl.SetUniformMatrix(mModel, r.transform.localToWorldMatrix);
+                    var model = r.transform.localToWorldMatrix;
+                    Rlgl.SetUniformMatrix(mModel, model);
                     DrawMesh(g);
+                    GrowArea(r.mesh!.bounds, model, shadowMatrix, h);
                     drawn++;
+                }
+                if (bodies.Count > 0)
+                {
+                    drawn += DrawBodies(fade, viewProj, shadowMatrix, h);
+                    Rlgl.EnableShader(maskShader.Id);
                 }
                 CastersLastFrame++;
             }
             casters.Clear();
+            bodies.Clear();
         }
 
         Rlgl.SetUniformMatrix(mShadow, downMatrix);
@@ -239,8 +254,10 @@ internal sealed unsafe class ShadowPass : IDisposable
             Rlgl.SetUniform(mTexST, &st, UNIFORM_VEC4, 1);
             uint tex = cache.Get(mat.mainTexture);
             Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
-            Rlgl.SetUniformMatrix(mModel, d.transform.localToWorldMatrix);
+            var decalModel = d.transform.localToWorldMatrix;
+            Rlgl.SetUniformMatrix(mModel, decalModel);
             DrawMesh(g);
+            GrowArea(d.mesh.bounds, decalModel, downMatrix, h);
             drawn++;
         }
 
@@ -266,9 +283,16 @@ internal sealed unsafe class ShadowPass : IDisposable
         float h = ShadowSettings.planeHeight, e = MathF.Max(1f, ShadowSettings.extent);
         var g = cache.Get(plane);
         if (g.Empty) return;
+        // Only the floor this frame's shadows can reach (with room for the soft edge and a body's reach past its
+        // bones), inside the square that receives shadows at all.
+        float margin = 0.6f + 4f * MathF.Max(0f, ShadowSettings.softness);
+        var lo = Vector2.Max(areaMin - new Vector2(margin), new Vector2(-e));
+        var hi = Vector2.Min(areaMax + new Vector2(margin), new Vector2(e));
+        if (lo.X >= hi.X || lo.Y >= hi.Y) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableShader(applyShader.Id);
-        var model = Matrix4x4.CreateScale(2f * e, 1f, 2f * e) * Matrix4x4.CreateTranslation(0f, h, 0f);
+        var mid = (lo + hi) * 0.5f;
+        var model = Matrix4x4.CreateScale(hi.X - lo.X, 1f, hi.Y - lo.Y) * Matrix4x4.CreateTranslation(mid.X, h, mid.Y);
         Rlgl.SetUniformMatrix(aModel, model);
         Rlgl.SetUniformMatrix(aViewProj, viewProj);
         int slot = 0;
@@ -298,6 +322,46 @@ internal sealed unsafe class ShadowPass : IDisposable
         DrawMesh(g);
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The collected skinned bodies of one caster into the mask, one draw each; leaves the skinned mask shader bound.</summary>
+    int DrawBodies(Vector3 fade, Matrix4x4 viewProj, Matrix4x4 shadowMatrix, float plane)
+    {
+        Rlgl.EnableShader(skin.MaskId);
+        Rlgl.SetUniformMatrix(skin.maskViewProj, viewProj);
+        Rlgl.SetUniformMatrix(skin.maskShadow, shadowMatrix);
+        Rlgl.SetUniform(skin.maskPlane, &plane, UNIFORM_FLOAT, 1);
+        Rlgl.SetUniform(skin.maskFade, &fade, UNIFORM_VEC3, 1);
+        int drawn = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var g = cache.Get(b.mesh!);
+            if (g.Empty || !skin.UploadShown(b, skin.maskShown, forShadow: true)) continue;
+            skin.UploadBones(b, skin.maskBones);
+            DrawMesh(g);
+            // The body's bones flattened: a skinned body reaches a little past its bones (the margin covers it).
+            for (int k = 0; k < b.bones.Length; k++) Grow(PlanarShadow.Flatten(b.bones[k].position, shadowMatrix, plane));
+            drawn++;
+        }
+        return drawn;
+    }
+
+    void Grow(Vector3 p)
+    {
+        areaMin = Vector2.Min(areaMin, new Vector2(p.X, p.Z));
+        areaMax = Vector2.Max(areaMax, new Vector2(p.X, p.Z));
+    }
+
+    /// <summary>Grows the shadowed area by where the corners of <paramref name="bounds"/> (placed by <paramref name="model"/>) fall on the plane.</summary>
+    void GrowArea(Bounds bounds, Matrix4x4 model, Matrix4x4 flatten, float plane)
+    {
+        var lo = bounds.min; var hi = bounds.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            Grow(PlanarShadow.Flatten(Vector3.Transform(c, model), flatten, plane));
+        }
     }
 
     static void DrawMesh(GpuMesh g)

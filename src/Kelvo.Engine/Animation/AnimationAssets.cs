@@ -28,6 +28,21 @@ public sealed class BodyAsset
     public MaterialLook[] materials = Array.Empty<MaterialLook>();
     public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
 
+    BodySkin? skin;
+    Avatar? skinAvatar;
+    bool skinTried;
+
+    /// <summary>The pieces joined into one skinned mesh for <paramref name="avatar"/>, built on first use; null when they do not fit one draw.</summary>
+    public BodySkin? SkinFor(Avatar avatar)
+    {
+        if (skinTried && ReferenceEquals(skinAvatar, avatar)) return skin;
+        skinTried = true;
+        skinAvatar = avatar;
+        skin = BodySkin.Build(this, avatar);
+        if (skin == null) Log.Info("body {0}: too big for one draw; its pieces are drawn one by one", name);
+        return skin;
+    }
+
     public static BodyAsset? FromData(BodyData? d, string source)
     {
         if (d == null) return null;

@@ -21,6 +21,8 @@ public sealed class CharacterRig : Component
     /// <summary>The bones in the avatar's order (null where the avatar names a bone that could not be built).</summary>
     public Transform?[] bones = Array.Empty<Transform?>();
     public readonly List<MeshRenderer> renderers = new();
+    /// <summary>The whole body as one skinned mesh (null when the pieces are drawn one by one).</summary>
+    public SkinnedBody? skinned;
     /// <summary>The materials by authored name ("skin", "jersey", "shorts", "shoes", "hairband" ...).</summary>
     public readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     /// <summary>The torso piece ("body"): its material is the jersey's.</summary>
@@ -118,8 +120,10 @@ public sealed class CharacterRig : Component
             if (look.pattern != null) m.color = Color.white;
             materials[look.name] = m;
         }
-        foreach (var part in asset.parts)
+        var pieceOfPart = new MeshRenderer?[asset.parts.Length];
+        for (int p = 0; p < asset.parts.Length; p++)
         {
+            var part = asset.parts[p];
             var bone = GetBone(part.bone);
             if (bone == null) { Log.Warning("body {0}: part '{1}' hangs on bone '{2}', which the skeleton lacks", source, part.name, part.bone); continue; }
             if (!materials.TryGetValue(part.material, out var mat))
@@ -132,8 +136,36 @@ public sealed class CharacterRig : Component
             r.mesh = part.mesh;
             r.material = mat;
             renderers.Add(r);
+            pieceOfPart[p] = r;
             if (part.name == "body") body = po;
             else if (part.name == "hairband") hairband = po;
         }
+        if (avatar != null) DrawAsOneMesh(asset.SkinFor(avatar), pieceOfPart);
+    }
+
+    /// <summary>The whole body in one draw: a skinned body on this object lends each piece's look from its renderer.</summary>
+    void DrawAsOneMesh(BodySkin? skin, MeshRenderer?[] pieceOfPart)
+    {
+        if (skin == null) return;
+        var pieces = new MeshRenderer[skin.partIndices.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var r = pieceOfPart[skin.partIndices[i]];
+            if (r == null) return; // the pieces and the skin disagree: keep drawing the pieces
+            pieces[i] = r;
+        }
+        var palette = new Transform[skin.paletteBones.Length];
+        for (int i = 0; i < palette.Length; i++)
+        {
+            var b = skin.paletteBones[i] < bones.Length ? bones[skin.paletteBones[i]] : null;
+            if (b == null) return;
+            palette[i] = b;
+        }
+        skinned = sceneObject.AddComponent<SkinnedBody>();
+        skinned.mesh = skin.mesh;
+        skinned.bones = palette;
+        skinned.bindposes = skin.bindposes;
+        skinned.pieces = pieces;
+        foreach (var r in pieces) r.drawnBy = skinned;
     }
 }

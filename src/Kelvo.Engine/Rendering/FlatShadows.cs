@@ -66,7 +66,17 @@ public sealed class PlanarShadow : Component
         Collect(transform, into, true);
     }
 
-    static void Collect(Transform t, List<MeshRenderer> into, bool top)
+    /// <summary>
+    /// Like <see cref="CollectCasters(List{MeshRenderer})"/>, but a body drawn as one skinned mesh goes into
+    /// <paramref name="bodies"/> (once) instead of its pieces into <paramref name="into"/>.
+    /// </summary>
+    public void CollectCasters(List<MeshRenderer> into, List<SkinnedBody> bodies)
+    {
+        if (!isActiveAndEnabled) return;
+        Collect(transform, into, true, bodies);
+    }
+
+    static void Collect(Transform t, List<MeshRenderer> into, bool top, List<SkinnedBody>? bodies = null)
     {
         var o = t.sceneObject;
         if (!o.activeInHierarchy) return;
@@ -75,10 +85,12 @@ public sealed class PlanarShadow : Component
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is MeshRenderer mr && mr.enabled && !mr.IsDestroyed && mr.castShadows && mr.mesh != null
-                && mr.material != null && !mr.material.transparent)
+                && mr.material != null && !mr.material.transparent && (bodies is null || !mr.DrawnBySkin))
                 into.Add(mr);
+            else if (bodies is not null && comps[i] is SkinnedBody sb && sb.enabled && !sb.IsDestroyed && sb.castShadows && sb.mesh != null)
+                bodies.Add(sb);
         }
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into, false);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into, false, bodies);
     }
 
     /// <summary>

@@ -14,6 +14,10 @@ public sealed class Mesh
     public Vector2[] uv = Array.Empty<Vector2>();
     public Color32[]? colors;
     public int[] triangles = Array.Empty<int>();
+    /// <summary>Skinned meshes: per vertex up to four bones (indices into the body's bone list) and their weights.</summary>
+    public BoneWeight4[]? boneWeights;
+    /// <summary>Skinned meshes: per vertex the piece it belongs to (its look and visibility come from that piece).</summary>
+    public byte[]? pieces;
     /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer re-uploads when it changes.</summary>
     public int version { get; private set; }
     /// <summary>Meshes whose vertices change every frame (nets, cloth) are uploaded as dynamic buffers.</summary>

@@ -12,6 +12,11 @@ public sealed class MeshRenderer : Component
     public int renderLayer;
     /// <summary>Later orders draw over earlier ones among transparent surfaces.</summary>
     public int sortingOrder;
+    /// <summary>The skinned body that draws this piece (its renderer only lends the look), or null.</summary>
+    public SkinnedBody? drawnBy;
+
+    /// <summary>Whether a skinned body draws this renderer's mesh in its stead right now.</summary>
+    public bool DrawnBySkin => drawnBy is not null && !drawnBy.IsDestroyed && drawnBy.isActiveAndEnabled;
 
     protected internal override void OnEnable() => RenderRegistry.renderers.Add(this);
     protected internal override void OnDisable() => RenderRegistry.renderers.Remove(this);
@@ -53,11 +58,13 @@ public static class RenderRegistry
     internal static readonly List<MeshRenderer> renderers = new(256);
     internal static readonly List<Light> lights = new(8);
     internal static readonly List<Camera> cameras = new(4);
+    internal static readonly List<SkinnedBody> skinned = new(32);
     public static IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public static IReadOnlyList<SkinnedBody> SkinnedBodies => skinned;
     public static IReadOnlyList<Light> Lights => lights;
     public static IReadOnlyList<Camera> Cameras => cameras;
 
-    internal static void Reset() { renderers.Clear(); lights.Clear(); cameras.Clear(); }
+    internal static void Reset() { renderers.Clear(); lights.Clear(); cameras.Clear(); skinned.Clear(); }
 }
 
 /// <summary>

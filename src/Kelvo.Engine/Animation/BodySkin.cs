@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// A body file's pieces joined into one skinned mesh for a skeleton: every piece's vertices moved from its
+/// bone's frame into the body's rest frame, each following its bone. Built once per body and skeleton and
+/// shared by every rig that wears that body.
+/// </summary>
+public sealed class BodySkin
+{
+    public readonly Mesh mesh;
+    /// <summary>Per palette entry, the avatar's index of the bone.</summary>
+    public readonly int[] paletteBones;
+    /// <summary>Per palette entry, from the rest frame into the bone's frame at rest.</summary>
+    public readonly Matrix4x4[] bindposes;
+    /// <summary>Per piece of the mesh, the index of the body's part it came from.</summary>
+    public readonly int[] partIndices;
+
+    BodySkin(Mesh mesh, int[] paletteBones, Matrix4x4[] bindposes, int[] partIndices)
+    {
+        this.mesh = mesh;
+        this.paletteBones = paletteBones;
+        this.bindposes = bindposes;
+        this.partIndices = partIndices;
+    }
+
+    /// <summary>
+    /// Each bone's rest pose relative to the body's object (the skeleton's first bone hangs under it), in the
+    /// avatar's bone order.
+    /// </summary>
+    public static Matrix4x4[] RestToBody(Avatar avatar)
+    {
+        var m = new Matrix4x4[avatar.boneCount];
+        for (int i = 0; i < m.Length; i++)
+        {
+            var local = Matrix4x4.CreateFromQuaternion(avatar.restRotations[i]) * Matrix4x4.CreateTranslation(avatar.restPositions[i]);
+            int p = avatar.parents[i];
+            m[i] = p >= 0 ? local * m[p] : local;
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The joined mesh of <paramref name="body"/> on <paramref name="avatar"/>; parts on bones the skeleton lacks are
+    /// left out (as the rig leaves them out). Null when the body does not fit one draw (too many bones, pieces or
+    /// vertices), so the rig keeps drawing its pieces one by one.
+    /// </summary>
+    public static BodySkin? Build(BodyAsset body, Avatar avatar)
+    {
+        var rest = RestToBody(avatar);
+        var palette = new List<int>();
+        var paletteOf = new Dictionary<int, int>();
+        var parts = new List<int>();
+        int vertexCount = 0, indexCount = 0;
+        for (int p = 0; p < body.parts.Length; p++)
+        {
+            int bone = avatar.IndexOf(body.parts[p].bone);
+            if (bone < 0) continue;
+            if (!paletteOf.ContainsKey(bone)) { paletteOf[bone] = palette.Count; palette.Add(bone); }
+            parts.Add(p);
+            vertexCount += body.parts[p].mesh.vertices.Length;
+            indexCount += body.parts[p].mesh.triangles.Length;
+        }
+        if (parts.Count == 0 || palette.Count > SkinnedBody.MAX_BONES || parts.Count > SkinnedBody.MAX_PIECES || vertexCount > ushort.MaxValue + 1)
+            return null;
+
+        var mesh = new Mesh
+        {
+            name = body.name + " (skinned)",
+            vertices = new Vector3[vertexCount],
+            normals = new Vector3[vertexCount],
+            uv = new Vector2[vertexCount],
+            triangles = new int[indexCount],
+            boneWeights = new BoneWeight4[vertexCount],
+            pieces = new byte[vertexCount],
+        };
+        int v0 = 0, t0 = 0;
+        for (int k = 0; k < parts.Count; k++)
+        {
+            var part = body.parts[parts[k]];
+            int bone = avatar.IndexOf(part.bone);
+            var toBody = rest[bone];
+            var weight = BoneWeight4.Rigid(paletteOf[bone]);
+            var src = part.mesh;
+            for (int i = 0; i < src.vertices.Length; i++)
+            {
+                mesh.vertices[v0 + i] = Vector3.Transform(src.vertices[i], toBody);
+                var n = Vector3.TransformNormal(i < src.normals.Length ? src.normals[i] : Vector3.UnitY, toBody);
+                mesh.normals[v0 + i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                mesh.uv[v0 + i] = i < src.uv.Length ? src.uv[i] : Vector2.Zero;
+                mesh.boneWeights[v0 + i] = weight;
+                mesh.pieces[v0 + i] = (byte)k;
+            }
+            for (int i = 0; i < src.triangles.Length; i++) mesh.triangles[t0 + i] = src.triangles[i] + v0;
+            v0 += src.vertices.Length;
+            t0 += src.triangles.Length;
+        }
+        var bindposes = new Matrix4x4[palette.Count];
+        for (int i = 0; i < palette.Count; i++)
+            bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
+        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray());
+    }
+}

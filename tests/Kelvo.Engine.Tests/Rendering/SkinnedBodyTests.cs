@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Kelvo.Engine.Tests.Rendering;
+
+/// <summary>The bodies drawn as one skinned mesh: the joined mesh must put every vertex where the pieces put it.</summary>
+public class SkinnedBodyTests
+{
+    public SkinnedBodyTests()
+    {
+        World.Reset();
+        AnimationAssets.ClearCache();
+    }
+
+    /// <summary>Every piece's vertices through its own renderer, against the same vertices through the skin.</summary>
+    static float WorstMismatch(CharacterRig rig)
+    {
+        var body = rig.skinned!;
+        var mesh = body.mesh!;
+        float worst = 0f;
+        int v0 = 0;
+        for (int p = 0; p < body.pieces.Length; p++)
+        {
+            var r = body.pieces[p];
+            var m = r.transform.localToWorldMatrix;
+            var verts = r.mesh!.vertices;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                Assert.Equal(p, mesh.pieces![v0 + i]);
+                worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(verts[i], m), body.SkinnedPosition(v0 + i)));
+            }
+            v0 += verts.Length;
+        }
+        Assert.Equal(mesh.vertices.Length, v0);
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(CharacterRig.PLAYER_BODY)]
+    [InlineData(CharacterRig.REFEREE_BODY)]
+    public void APosedBodysVerticesLandWhereItsPiecesPutThem(string bodyPath)
+    {
+        using var cap = Log.Capture();
+        var holder = new SceneObject("holder");
+        holder.transform.position = new Vector3(3f, 0f, -2f);
+        holder.transform.rotation = Quat.Euler(0f, 70f, 0f);
+        var rig = CharacterRig.Load(holder.transform, bodyPath);
+        Assert.Empty(cap.Errors);
+        Assert.NotNull(rig.skinned);
+        Assert.All(rig.renderers, r => Assert.Same(rig.skinned, r.drawnBy));
+        Assert.True(rig.skinned!.bones.Length <= SkinnedBody.MAX_BONES && rig.skinned.pieces.Length <= SkinnedBody.MAX_PIECES);
+        Assert.True(WorstMismatch(rig) < 1e-4f, "the rest pose");
+
+        // A pose off every clip: each bone turned its own way, the body scaled as a tall player's is.
+        rig.transform.localScale = new Vector3(1.07f, 1.07f, 1.07f);
+        var random = new Random(5);
+        foreach (var bone in rig.bones)
+        {
+            if (bone == null) continue;
+            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            bone.localRotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * 1.2f) * bone.localRotation;
+        }
+        Assert.True(WorstMismatch(rig) < 1e-4f, "a turned pose");
+
+        // And one the animator plays.
+        World.Step(0.5f);
+        Assert.True(WorstMismatch(rig) < 1e-4f, "an animated pose");
+    }
+
+    [Fact]
+    public void PiecesLendTheirLookVisibilityAndShadowToTheBody()
+    {
+        var root = new SceneObject("player");
+        var cast = root.AddComponent<PlanarShadow>();
+        var rig = CharacterRig.Load(root.transform);
+        var body = rig.skinned!;
+        int band = Array.FindIndex(body.pieces, r => r.sceneObject == rig.hairband);
+        Assert.True(band >= 0);
+        Assert.True(body.PieceShown(band) && body.PieceCasts(band));
+
+        rig.hairband!.SetActive(false);
+        Assert.False(body.PieceShown(band));
+        Assert.False(body.PieceCasts(band));
+
+        int torso = Array.FindIndex(body.pieces, r => r.sceneObject == rig.body);
+        body.pieces[torso].castShadows = false;
+        Assert.True(body.PieceShown(torso));
+        Assert.False(body.PieceCasts(torso));
+
+        // A flash swaps the renderers' materials: the body reads them from there.
+        var flash = new Material(Color.white) { unlit = true };
+        body.pieces[torso].material = flash;
+        Assert.Same(flash, body.pieces[torso].material);
+
+        // The shadow takes the body once instead of its pieces; the plain collection still lists the pieces.
+        var renderers = new List<MeshRenderer>();
+        var bodies = new List<SkinnedBody>();
+        cast.CollectCasters(renderers, bodies);
+        Assert.Equal(new[] { body }, bodies);
+        Assert.Empty(renderers);
+        renderers.Clear();
+        cast.CollectCasters(renderers);
+        Assert.Equal(rig.renderers.Count - 2, renderers.Count); // no hairband (hidden), no torso (casts none)
+
+        // Switched off, the body hands the drawing back to its pieces.
+        body.enabled = false;
+        Assert.False(rig.renderers[0].DrawnBySkin);
+        bodies.Clear(); renderers.Clear();
+        cast.CollectCasters(renderers, bodies);
+        Assert.Empty(bodies);
+        Assert.Equal(rig.renderers.Count - 2, renderers.Count);
+    }
+}
