@@ -73,12 +73,23 @@ internal sealed unsafe class GpuCache : IDisposable
     bool warnedIndices;
 
     public int MeshCount => meshes.Count;
+    /// <summary>Bytes of CPU pixel copies let go after their upload, so far.</summary>
+    public long ReleasedBytes { get; private set; }
+    long collectedAt;
     public int TextureCount => textures.Count;
 
     /// <summary>Call once per drawn frame; now and then releases what has not been drawn for a while.</summary>
     public void BeginFrame()
     {
         frame++;
+        // Large pixel copies let go since the last frame: give their memory back now rather than at some later
+        // collection (this happens while a scene loads, never in a steady frame).
+        if (ReleasedBytes - collectedAt > 4 << 20)
+        {
+            collectedAt = ReleasedBytes;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         if (frame % 300 != 0) return;
         foreach (var kv in meshes) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleMeshes.Add(kv.Key);
         foreach (var m in staleMeshes) { Release(meshes[m]); meshes.Remove(m); }
@@ -270,7 +281,7 @@ internal sealed unsafe class GpuCache : IDisposable
     void Upload(EngineTexture tex, GpuTexture g)
     {
         int w = tex.width, h = tex.height;
-        var pixels = tex.GetPixels32();
+        var pixels = tex.ReadPixels();
         if (pixels.Length < w * h) return; // resized without pixels; keep the old image
         bool same = g.id != 0 && g.width == w && g.height == h && g.mipmaps == tex.mipmaps;
         // Rows go up from the bottom in both the texture and GL, so the pixels go up as they are.
@@ -284,6 +295,8 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         g.width = w; g.height = h; g.version = tex.version; g.mipmaps = tex.mipmaps;
+        // On the GPU now: the CPU copy goes unless the game reads it (a file texture can decode itself again).
+        if (g.id != 0 && tex.ReleasePixels()) ReleasedBytes += (long)w * h * 4;
         g.filter = tex.filterMode; g.wrap = tex.wrapMode;
         if (g.id == 0) return;
         int mipCount = 1;

@@ -130,11 +130,13 @@ public static partial class Assets
                     return decoded?.GetPixels32();
                 });
                 deferred.name = name;
+                deferred.SetReloader(() => PngCodec.Decode(bytes, out _)?.TakePixels());
                 return deferred;
             }
             var tex = PngCodec.Decode(bytes, out error);
             if (tex == null) { Log.Warning("texture {0} could not be read: {1}", relative, error); return null; }
             tex.name = name;
+            tex.SetReloader(() => PngCodec.Decode(bytes, out _)?.TakePixels());
             return tex;
         }
         if (kind == typeof(AudioClip))

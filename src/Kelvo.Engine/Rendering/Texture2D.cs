@@ -30,6 +30,15 @@ public sealed class Texture2D
         set => pixelData = value;
     }
 
+    // How to get the pixels back after they were let go (a texture read from a file keeps the file's bytes).
+    Func<Color32[]?>? reload;
+
+    /// <summary>
+    /// Keep the pixels on the CPU once the renderer has uploaded them (a texture the game reads or paints on).
+    /// Otherwise a texture that can read itself again lets its pixel copy go after the upload.
+    /// </summary>
+    public bool readable { get; set; }
+
     /// <summary>Whether the pixels have been decoded (or were given) yet.</summary>
     public bool pixelsReady => pendingPixels == null;
     public string name { get; set; } = "";
@@ -62,6 +71,26 @@ public sealed class Texture2D
         return t;
     }
 
+    /// <summary>How the pixels can be read again (decoding the file once more) after <see cref="ReleasePixels"/>.</summary>
+    public void SetReloader(Func<Color32[]?> decode) => reload = decode;
+
+    /// <summary>
+    /// Lets the CPU copy of the pixels go (the renderer calls it once they are on the GPU), unless the texture is
+    /// <see cref="readable"/> or has no way to read them again. A later read decodes them anew. True when let go.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (readable || reload == null || pendingPixels != null || pixelData.Length == 0) return false;
+        var load = reload;
+        pixelData = Array.Empty<Color32>();
+        pendingPixels = () =>
+        {
+            pixelData = new Color32[width * height];
+            return load();
+        };
+        return true;
+    }
+
     public Texture2D(int width, int height, Color32 fill) : this(width, height) => Array.Fill(pixelData, fill);
 
     public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
@@ -69,6 +98,7 @@ public sealed class Texture2D
 
     public void SetPixel(int x, int y, Color32 c)
     {
+        reload = null; // painted on: the file no longer holds these pixels
         if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = c;
     }
 
@@ -93,21 +123,29 @@ public sealed class Texture2D
     }
 
     /// <summary>The pixel array itself, row by row from the bottom (writes need <see cref="Apply"/>).</summary>
-    public Color32[] GetPixels32() => pixels;
-    public Span<Color32> PixelSpan => pixels;
+    /// <remarks>Whoever holds the array may write to it, so the texture keeps its pixels from then on.</remarks>
+    public Color32[] GetPixels32() { reload = null; return pixels; }
+    /// <remarks>Writable, so the texture keeps its pixels from then on.</remarks>
+    public Span<Color32> PixelSpan { get { reload = null; return pixels; } }
+    /// <summary>The pixel array, for the decoder handing a fresh image over (keeps the reloader).</summary>
+    internal Color32[] TakePixels() => pixels;
+    /// <summary>The pixels to read (the renderer's upload), row by row from the bottom.</summary>
+    public ReadOnlySpan<Color32> ReadPixels() => pixels;
 
     public void SetPixels32(Color32[] source)
     {
         if (source.Length != pixels.Length) { Log.Error("SetPixels32: {0} pixels for a {1}x{2} texture", source.Length, width, height); return; }
+        reload = null;
         Array.Copy(source, pixels, pixels.Length);
     }
 
-    public void Fill(Color32 c) => Array.Fill(pixels, c);
+    public void Fill(Color32 c) { reload = null; Array.Fill(pixels, c); }
 
     public void Resize(int w, int h)
     {
         width = Math.Max(1, w); height = Math.Max(1, h);
         pendingPixels = null;
+        reload = null;
         pixelData = new Color32[width * height];
     }
 

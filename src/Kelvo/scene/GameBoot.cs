@@ -17,8 +17,9 @@ public static class GameBoot
     public static void Start(BootOptions options)
     {
         World.Reset(options.seed ?? Environment.TickCount);
-        // Without a window nothing ever looks at a texture's pixels.
-        Assets.DeferTextureDecoding = options.headless;
+        // Textures decode when first used: without a window never, with one as each goes to the GPU (one at a
+        // time, so their pixel copies, let go after the upload, never all sit in memory together).
+        Assets.DeferTextureDecoding = true;
         ParticleSystem.Visible = !options.headless;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();

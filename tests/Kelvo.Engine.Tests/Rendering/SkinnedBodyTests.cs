@@ -110,3 +110,37 @@ public class SkinnedBodyTests
         Assert.Equal(rig.renderers.Count - 2, renderers.Count);
     }
 }
+
+/// <summary>Textures let their CPU pixel copy go once uploaded, unless the game reads them or they cannot be read again.</summary>
+public class TexturePixelReleaseTests
+{
+    [Fact]
+    public void AFileTextureDecodesAgainAfterLettingGoAndAPaintedOneKeepsItsPixels()
+    {
+        var source = new Texture2D(4, 2, new Color32(10, 20, 30, 255));
+        int decodes = 0;
+        var file = new Texture2D(4, 2, new Color32(10, 20, 30, 255));
+        file.SetReloader(() => { decodes++; return source.ReadPixels().ToArray(); });
+        Assert.True(file.ReleasePixels());
+        Assert.False(file.pixelsReady);
+        Assert.Equal(new Color32(10, 20, 30, 255), file.GetPixel32(3, 1));
+        Assert.Equal(1, decodes);
+
+        // Marked as read by the game: kept.
+        var kept = new Texture2D(2, 2);
+        kept.SetReloader(() => new Color32[4]);
+        kept.readable = true;
+        Assert.False(kept.ReleasePixels());
+        Assert.True(kept.pixelsReady);
+
+        // Painted on after loading: the file no longer holds its pixels, so they stay.
+        var painted = new Texture2D(2, 2);
+        painted.SetReloader(() => new Color32[4]);
+        painted.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        Assert.False(painted.ReleasePixels());
+        Assert.Equal(new Color32(255, 0, 0, 255), painted.GetPixel32(0, 0));
+
+        // Made in code with no file behind it: kept.
+        Assert.False(new Texture2D(2, 2).ReleasePixels());
+    }
+}
