@@ -57,10 +57,12 @@ internal sealed unsafe class LitShader : IDisposable
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 highlight)
         {
             float d = max(dot(n, l), 0.0);
-            if (d > 0.0)
+            if (d > 0.0 && specular > 0.0)
             {
                 vec3 h = normalize(l + v);
-                highlight += color * pow(max(dot(n, h), 0.0), shininess) * specular;
+                // exp(s (x - 1)) for x^s: the same lobe near its peak, where a sharp highlight lives, for one
+                // exponential instead of a logarithm and an exponential per light.
+                highlight += color * exp2(shininess * 1.442695 * (max(dot(n, h), 0.0) - 1.0)) * specular;
             }
             return color * d;
         }

@@ -28,18 +28,23 @@ internal sealed unsafe class SkinnedShaders : IDisposable
         uniform vec4 u_bones[144];
         uniform vec4 u_pieceShown[12];  // one flag per piece, four to a vector
 
-        vec3 skinPoint(vec4 p)
+        // The rigid case (one bone at full weight, most of a body) reads one matrix; the rest blend up to four.
+        mat3x4 skinMatrix()
         {
-            vec3 r = vec3(0.0);
-            for (int k = 0; k < 4; k++)
+            int b = 3 * int(vertexBones.x + 0.5);
+            if (vertexWeights.x > 0.999) return mat3x4(u_bones[b], u_bones[b + 1], u_bones[b + 2]);
+            mat3x4 m = mat3x4(u_bones[b], u_bones[b + 1], u_bones[b + 2]) * vertexWeights.x;
+            for (int k = 1; k < 4; k++)
             {
                 float w = vertexWeights[k];
                 if (w <= 0.0) continue;
-                int b = 3 * int(vertexBones[k] + 0.5);
-                r += vec3(dot(p, u_bones[b]), dot(p, u_bones[b + 1]), dot(p, u_bones[b + 2])) * w;
+                int c = 3 * int(vertexBones[k] + 0.5);
+                m += mat3x4(u_bones[c], u_bones[c + 1], u_bones[c + 2]) * w;
             }
-            return r;
+            return m;
         }
+
+        vec3 skinPoint(mat3x4 m, vec4 p) { return vec3(dot(p, m[0]), dot(p, m[1]), dot(p, m[2])); }
 
         int pieceIndex() { return int(vertexPiece + 0.5); }
         bool pieceShown(int piece) { return u_pieceShown[piece / 4][piece % 4] > 0.5; }
@@ -55,9 +60,10 @@ internal sealed unsafe class SkinnedShaders : IDisposable
         void main()
         {
             int piece = pieceIndex();
-            vec3 world = skinPoint(vec4(vertexPosition, 1.0));
+            mat3x4 m = skinMatrix();
+            vec3 world = skinPoint(m, vec4(vertexPosition, 1.0));
             v_world = world;
-            v_normal = skinPoint(vec4(vertexNormal, 0.0));
+            v_normal = skinPoint(m, vec4(vertexNormal, 0.0));
             v_uv = vertexTexCoord;
             v_piece = piece;
             // A hidden piece's vertices go behind the near plane, so its triangles are clipped away whole.
@@ -107,7 +113,7 @@ internal sealed unsafe class SkinnedShaders : IDisposable
 
         void main()
         {
-            vec4 world = vec4(skinPoint(vec4(vertexPosition, 1.0)), 1.0);
+            vec4 world = vec4(skinPoint(skinMatrix(), vec4(vertexPosition, 1.0)), 1.0);
             float height = world.y - u_plane;
             world.y = max(world.y, u_plane);
             float t = u_fade.y > 0.0001 ? clamp(height / u_fade.y, 0.0, 1.0) : 1.0;

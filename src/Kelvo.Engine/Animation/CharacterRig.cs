@@ -10,8 +10,6 @@ namespace Kelvo.Engine;
 public sealed class CharacterRig : Component
 {
     public const string SKELETON = "Characters/skeleton.json";
-    public const string PLAYER_BODY = "Characters/player.body.json";
-    public const string REFEREE_BODY = "Characters/referee.body.json";
     public const string CONTROLLER = "Animations/character.controller.json";
 
     public Avatar? avatar;
@@ -25,16 +23,16 @@ public sealed class CharacterRig : Component
     public SkinnedBody? skinned;
     /// <summary>The materials by authored name ("skin", "jersey", "shorts", "shoes", "hairband" ...).</summary>
     public readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
-    /// <summary>The torso piece ("body"): its material is the jersey's.</summary>
-    public SceneObject? body;
-    /// <summary>The hairband piece (shown or hidden by costume).</summary>
-    public SceneObject? hairband;
+    readonly Dictionary<string, SceneObject> pieces = new(StringComparer.Ordinal);
     /// <summary>Size of the body texture the layout describes (0 when the body file gives none).</summary>
     public int textureWidth, textureHeight;
     /// <summary>Where each body region lies in the body texture (texels from the top-left).</summary>
     public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
 
     public Material? GetMaterial(string materialName) => materials.TryGetValue(materialName, out var m) ? m : null;
+
+    /// <summary>The object of the body piece named <paramref name="pieceName"/> in the body file (the first of that name), or null.</summary>
+    public SceneObject? FindPiece(string pieceName) => pieces.TryGetValue(pieceName, out var o) ? o : null;
 
     public Transform? GetBone(string boneName)
     {
@@ -61,7 +59,7 @@ public sealed class CharacterRig : Component
     /// the body is a plain capsule, without a body file the bones carry no meshes, without a controller the
     /// animator plays nothing.
     /// </summary>
-    public static CharacterRig Load(Transform? parent, string bodyPath = PLAYER_BODY, string skeletonPath = SKELETON,
+    public static CharacterRig Load(Transform? parent, string bodyPath, string skeletonPath = SKELETON,
         string? controllerPath = CONTROLLER, string objectName = "model")
     {
         var avatar = AnimationAssets.LoadAvatar(skeletonPath);
@@ -137,8 +135,7 @@ public sealed class CharacterRig : Component
             r.material = mat;
             renderers.Add(r);
             pieceOfPart[p] = r;
-            if (part.name == "body") body = po;
-            else if (part.name == "hairband") hairband = po;
+            pieces.TryAdd(part.name, po);
         }
         if (avatar != null) DrawAsOneMesh(asset.SkinFor(avatar), pieceOfPart);
     }

@@ -57,9 +57,6 @@ public sealed class CharacterModel : Component, IAnimationEventListener
     {
         if (character == null) character = GetComponentInParent<Character>();
         if (animator == null) animator = GetComponent<Animator>();
-        var r = rig;
-        if (body == null) body = r?.body;
-        if (hairband == null) hairband = r?.hairband;
         rball ??= transform.FindDeepChild("ball.R");
         lball ??= transform.FindDeepChild("ball.L");
         // The slots exist from the first frame, so an action started at once can already use them.

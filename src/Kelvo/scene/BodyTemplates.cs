@@ -10,6 +10,10 @@ namespace Kelvo;
 public static class BodyTemplates
 {
     public const string REFEREE = "Referee";
+    public const string PLAYER_BODY = "Characters/player.body.json";
+    public const string REFEREE_BODY = "Characters/referee.body.json";
+    /// <summary>The body pieces the costume works on: the torso (the uniform goes on it) and the hairband.</summary>
+    public const string TORSO_PIECE = "body", HAIRBAND_PIECE = "hairband";
     /// <summary>The roster record the referee's body and pace are taken from.</summary>
     public const int REFEREE_CHAR_ID = 1;
 
@@ -25,6 +29,8 @@ public static class BodyTemplates
         var c = root.GetComponent<Character>();
         var rig = CharacterRig.Load(model.transform, bodyPath, objectName: "Body");
         var body = rig.sceneObject.AddComponent<CharacterModel>();
+        body.body = rig.FindPiece(TORSO_PIECE);
+        body.hairband = rig.FindPiece(HAIRBAND_PIECE);
         body.character = c;
         body.animator = rig.animator;
         var wrapper = root.AddComponent<CharacterAnimator>();
@@ -37,7 +43,7 @@ public static class BodyTemplates
 
     static SceneObject BuildReferee()
     {
-        var obj = CharacterTemplates.Build(CharacterRig.REFEREE_BODY);
+        var obj = CharacterTemplates.Build(REFEREE_BODY);
         obj.name = REFEREE;
         var c = obj.GetComponent<Character>();
         if (c != null)

@@ -21,7 +21,7 @@ public static class CharacterTemplates
         Templates.Register("Character", bodies ? BuildPlayer : BuildBare);
     }
 
-    static SceneObject BuildPlayer() => Build(CharacterRig.PLAYER_BODY);
+    static SceneObject BuildPlayer() => Build(BodyTemplates.PLAYER_BODY);
     static SceneObject BuildBare() => Build(null);
 
     /// <summary>A character in the body <paramref name="body"/> (a body asset path), or without a body when null.</summary>

@@ -5,6 +5,8 @@ namespace Kelvo.Engine.Tests.Animation;
 /// <summary>The generated skeleton, bodies, clips and controller under assets/, loaded and played as the game will.</summary>
 public class RigAssetTests
 {
+    internal const string PLAYER_BODY = "Characters/player.body.json", REFEREE_BODY = "Characters/referee.body.json";
+
     public RigAssetTests()
     {
         World.Reset();
@@ -18,8 +20,8 @@ public class RigAssetTests
     public void PlayerAndRefereeLoadWithTheNamedPointsAtTheReferenceHeight()
     {
         using var cap = Log.Capture();
-        var player = CharacterRig.Load(null);
-        var referee = CharacterRig.Load(null, CharacterRig.REFEREE_BODY, objectName: "referee");
+        var player = CharacterRig.Load(null, PLAYER_BODY);
+        var referee = CharacterRig.Load(null, REFEREE_BODY, objectName: "referee");
         Assert.Empty(cap.Errors);
         foreach (var rig in new[] { player, referee })
         {
@@ -34,18 +36,18 @@ public class RigAssetTests
             Assert.InRange(MaxY(rig), 1.87f, 1.93f);
             Assert.InRange(MinY(rig), -0.01f, 0.01f);
             Assert.InRange(rig.GetBone("rfoot.nub")!.position.Y, -0.005f, 0.01f);
-            Assert.NotNull(rig.body);
-            Assert.Same(rig.GetMaterial(rig == player ? "jersey" : "shirt"), rig.body!.GetComponent<MeshRenderer>()!.material);
+            Assert.NotNull(rig.FindPiece("body"));
+            Assert.Same(rig.GetMaterial(rig == player ? "jersey" : "shirt"), rig.FindPiece("body")!.GetComponent<MeshRenderer>()!.material);
         }
         foreach (var m in new[] { "skin", "jersey", "shorts", "shoes", "hairband", "socks" }) Assert.NotNull(player.GetMaterial(m));
-        Assert.NotNull(player.hairband);
+        Assert.NotNull(player.FindPiece("hairband"));
         Assert.Equal((2048, 1536), (player.textureWidth, player.textureHeight));
         Assert.Contains(player.regions, r => r.id == "UPPER" && r.width == 512);
-        Assert.Null(referee.hairband);
+        Assert.Null(referee.FindPiece("hairband"));
         var shirt = referee.GetMaterial("shirt")!.mainTexture!;
         Assert.NotEqual(shirt.GetPixel(0, 0), shirt.GetPixel(12, 0)); // stripes
         // each body has its own materials, so uniforms can differ
-        Assert.NotSame(player.GetMaterial("skin"), CharacterRig.Load(null).GetMaterial("skin"));
+        Assert.NotSame(player.GetMaterial("skin"), CharacterRig.Load(null, PLAYER_BODY).GetMaterial("skin"));
     }
 
     static Transform? Deep(Transform t, string name)
@@ -112,7 +114,7 @@ public class RigAssetTests
     {
         World.Reset();
         var holder = new SceneObject("holder");
-        var rig = CharacterRig.Load(holder.transform);
+        var rig = CharacterRig.Load(holder.transform, PLAYER_BODY);
         var anim = rig.animator!;
         anim.speed = 1.25f;
         anim.Play(state, 0);
@@ -184,7 +186,7 @@ public class RigAssetTests
         {
             var holder = new SceneObject("p" + i);
             holder.transform.position = new Vector3(i, 0, 0);
-            var rig = CharacterRig.Load(holder.transform);
+            var rig = CharacterRig.Load(holder.transform, PLAYER_BODY);
             rig.animator!.speed = 1.25f;
             rig.animator.SetLayerWeight(2, 1f);
             rigs.Add(rig);

@@ -35,8 +35,8 @@ public class SkinnedBodyTests
     }
 
     [Theory]
-    [InlineData(CharacterRig.PLAYER_BODY)]
-    [InlineData(CharacterRig.REFEREE_BODY)]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY)]
+    [InlineData(Animation.RigAssetTests.REFEREE_BODY)]
     public void APosedBodysVerticesLandWhereItsPiecesPutThem(string bodyPath)
     {
         using var cap = Log.Capture();
@@ -71,17 +71,19 @@ public class SkinnedBodyTests
     {
         var root = new SceneObject("player");
         var cast = root.AddComponent<PlanarShadow>();
-        var rig = CharacterRig.Load(root.transform);
+        var rig = CharacterRig.Load(root.transform, Animation.RigAssetTests.PLAYER_BODY);
+        var hairband = rig.FindPiece("hairband")!;
+        var torsoPiece = rig.FindPiece("body")!;
         var body = rig.skinned!;
-        int band = Array.FindIndex(body.pieces, r => r.sceneObject == rig.hairband);
+        int band = Array.FindIndex(body.pieces, r => r.sceneObject == hairband);
         Assert.True(band >= 0);
         Assert.True(body.PieceShown(band) && body.PieceCasts(band));
 
-        rig.hairband!.SetActive(false);
+        hairband.SetActive(false);
         Assert.False(body.PieceShown(band));
         Assert.False(body.PieceCasts(band));
 
-        int torso = Array.FindIndex(body.pieces, r => r.sceneObject == rig.body);
+        int torso = Array.FindIndex(body.pieces, r => r.sceneObject == torsoPiece);
         body.pieces[torso].castShadows = false;
         Assert.True(body.PieceShown(torso));
         Assert.False(body.PieceCasts(torso));

@@ -11,7 +11,7 @@ public class LookAroundTests
     {
         World.Reset(5);
         LookAround.Register();
-        var rig = CharacterRig.Load(null);
+        var rig = CharacterRig.Load(null, BodyTemplates.PLAYER_BODY);
         var a = rig.animator!;
         var behaviours = new List<LookAround>();
         a.GetBehaviours(behaviours);

@@ -90,7 +90,7 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
         var controller = AnimationAssets.LoadController(CharacterRig.CONTROLLER);
         if (controller == null) { errors.Add("no controller at " + CharacterRig.CONTROLLER + " (run \"animations\" first)"); return result; }
         var holder = new SceneObject("holder");
-        var rig = CharacterRig.Load(holder.transform);
+        var rig = CharacterRig.Load(holder.transform, BodyTemplates.PLAYER_BODY);
         var anim = rig.animator!;
         anim.autoUpdate = false;
         anim.speed = 1f;

@@ -115,7 +115,7 @@ public sealed class AnimationsCommand : IAuthoringCommand
     {
         World.Reset();
         var holder = new SceneObject("holder");
-        var rig = CharacterRig.Load(holder.transform);
+        var rig = CharacterRig.Load(holder.transform, BodyTemplates.PLAYER_BODY);
         var anim = rig.animator!;
         anim.autoUpdate = false;
         anim.speed = Cycles.PLAYBACK;
@@ -191,7 +191,7 @@ public sealed class AnimationsCommand : IAuthoringCommand
             World.Reset();
             var cv = new Canvas(1500, 520, bg);
             var views = new[] { (180f, "front"), (-90f, "side"), (215f, "3/4"), (0f, "back") };
-            var player = CharacterRig.Load(null);
+            var player = CharacterRig.Load(null, BodyTemplates.PLAYER_BODY);
             player.animator!.autoUpdate = false;
             player.animator.Evaluate(0.5f);
             for (int i = 0; i < views.Length; i++)
@@ -200,7 +200,7 @@ public sealed class AnimationsCommand : IAuthoringCommand
                 Preview.Draw(cv, player, v);
                 Preview.Floor(cv, v, -0.8f, 0.8f, new Vector3(0.3f, 0.3f, 0.3f));
             }
-            var referee = CharacterRig.Load(null, CharacterRig.REFEREE_BODY, objectName: "referee");
+            var referee = CharacterRig.Load(null, BodyTemplates.REFEREE_BODY, objectName: "referee");
             referee.animator!.autoUpdate = false;
             referee.animator.Evaluate(0.5f);
             for (int i = 0; i < 2; i++)
@@ -249,7 +249,7 @@ public sealed class AnimationsCommand : IAuthoringCommand
             for (int i = 0; i < names.Length; i++)
             {
                 World.Reset();
-                var rig = CharacterRig.Load(null);
+                var rig = CharacterRig.Load(null, BodyTemplates.PLAYER_BODY);
                 var anim = rig.animator!;
                 anim.autoUpdate = false;
                 anim.Play(names[i], 0, 0.45f);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kelvo.Engine;
 
-namespace Kelvo.Engine;
+namespace Kelvo;
 
 /// <summary>
 /// A viewing scene for the character bodies and their animation: ten bodies in two colours and the referee
@@ -34,7 +35,7 @@ public static class AnimationDemo
             var body = SceneObject.Build(referee ? "referee" : $"player{i + 1}", o =>
             {
                 o.transform.position = new Vector3(-5f + (i % 5) * 2.5f, 0, i < 5 ? -3f : 3f);
-                var rig = CharacterRig.Load(o.transform, referee ? CharacterRig.REFEREE_BODY : CharacterRig.PLAYER_BODY);
+                var rig = CharacterRig.Load(o.transform, referee ? BodyTemplates.REFEREE_BODY : BodyTemplates.PLAYER_BODY);
                 if (!referee)
                 {
                     var (jersey, shorts) = teams[i / 5];
@@ -57,7 +58,7 @@ public static class AnimationDemo
         float speed, pause, yaw, faceYaw;
         bool strafe;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             if (rig?.animator != null)
             {
@@ -78,7 +79,7 @@ public static class AnimationDemo
             pause = Rand.Value < 0.35f ? Rand.Range(0.8f, 2.5f) : 0f;
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             float dt = Time.deltaTime;
             if (dt <= 0f || rig?.animator == null) return;
