@@ -23,6 +23,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;   // alpha: a share of the darkness (batched patches)
 
         uniform mat4 u_model;
         uniform mat4 u_shadow;      // slides points along the light onto the plane
@@ -41,7 +42,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             // Nothing under the floor throws a shadow back up onto it.
             world.y = max(world.y, u_plane);
             float t = u_fade.y > 0.0001 ? clamp(height / u_fade.y, 0.0, 1.0) : 1.0;
-            v_strength = u_fade.x * mix(1.0, u_fade.z, t);
+            v_strength = u_fade.x * mix(1.0, u_fade.z, t) * vertexColor.a;
             v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
             gl_Position = (world * u_shadow) * u_viewProj;
         }
@@ -239,6 +240,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
 
         Rlgl.SetUniformMatrix(mShadow, downMatrix);
+        // The patches go in one draw per texture: small meshes are placed on the CPU into one batch, their
+        // darkness in the vertices' alpha; anything bigger is drawn on its own.
+        var identity = Matrix4x4.Identity;
+        var plain = new Vector4(1f, 1f, 0f, 0f);
+        var full = new Vector3(1f, 0f, 1f);
+        batchTexture = null;
+        batchVertices = batchIndices = 0;
         for (int i = 0; i < decals.Count; i++)
         {
             var d = decals[i];
@@ -246,6 +254,17 @@ internal sealed unsafe class ShadowPass : IDisposable
             var mat = d.material;
             float alpha = Math.Clamp(mat.color.a, 0f, 1f);
             if (alpha <= 0f) continue;
+            var decalModel = d.transform.localToWorldMatrix;
+            if (d.mesh.vertices.Length <= BATCH_MESH_VERTICES && d.mesh.triangles.Length <= 3 * BATCH_MESH_VERTICES)
+            {
+                if (batchVertices > 0 && (!ReferenceEquals(batchTexture, mat.mainTexture)
+                    || batchVertices + d.mesh.vertices.Length > BATCH_VERTICES || batchIndices + d.mesh.triangles.Length > BATCH_INDICES))
+                    drawn += FlushDecals(identity, plain, full);
+                batchTexture = mat.mainTexture;
+                AddToBatch(d.mesh, decalModel, mat, alpha);
+                GrowArea(d.mesh.bounds, decalModel, downMatrix, h);
+                continue;
+            }
             var g = cache.Get(d.mesh);
             if (g.Empty) continue;
             var fade = new Vector3(alpha, 0f, 1f);
@@ -254,12 +273,12 @@ internal sealed unsafe class ShadowPass : IDisposable
             Rlgl.SetUniform(mTexST, &st, UNIFORM_VEC4, 1);
             uint tex = cache.Get(mat.mainTexture);
             Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
-            var decalModel = d.transform.localToWorldMatrix;
             Rlgl.SetUniformMatrix(mModel, decalModel);
             DrawMesh(g);
             GrowArea(d.mesh.bounds, decalModel, downMatrix, h);
             drawn++;
         }
+        if (batchVertices > 0) drawn += FlushDecals(identity, plain, full);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -322,6 +341,58 @@ internal sealed unsafe class ShadowPass : IDisposable
         DrawMesh(g);
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    const int BATCH_MESH_VERTICES = 64, BATCH_VERTICES = 1024, BATCH_INDICES = 3 * 1024;
+    // One dynamic mesh of fixed size for the patches of a frame; unused slots are empty triangles.
+    readonly Mesh batch = new()
+    {
+        name = "shadow patches",
+        dynamic = true,
+        vertices = new Vector3[BATCH_VERTICES],
+        normals = new Vector3[BATCH_VERTICES],
+        uv = new Vector2[BATCH_VERTICES],
+        colors = new Color32[BATCH_VERTICES],
+        triangles = new int[BATCH_INDICES],
+    };
+    Kelvo.Engine.Texture2D? batchTexture;
+    int batchVertices, batchIndices;
+
+    void AddToBatch(Mesh mesh, Matrix4x4 model, Kelvo.Engine.Material mat, float alpha)
+    {
+        var st = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+        byte a = (byte)MathF.Round(alpha * 255f);
+        var src = mesh.vertices;
+        for (int k = 0; k < src.Length; k++)
+        {
+            batch.vertices[batchVertices + k] = Vector3.Transform(src[k], model);
+            batch.uv[batchVertices + k] = (k < mesh.uv.Length ? mesh.uv[k] : Vector2.Zero) * st + offset;
+            batch.colors![batchVertices + k] = new Color32(255, 255, 255, a);
+        }
+        var tris = mesh.triangles;
+        int whole = tris.Length - tris.Length % 3;
+        for (int k = 0; k < whole; k++) batch.triangles[batchIndices + k] = (uint)tris[k] < (uint)src.Length ? tris[k] + batchVertices : batchVertices;
+        batchVertices += src.Length;
+        batchIndices += whole;
+    }
+
+    /// <summary>Draws the patches gathered so far in one go and empties the batch.</summary>
+    int FlushDecals(Matrix4x4 identity, Vector4 plain, Vector3 full)
+    {
+        // Empty the unused tail (it may hold last flush's patches).
+        Array.Clear(batch.triangles, batchIndices, BATCH_INDICES - batchIndices);
+        batch.MarkChanged();
+        var g = cache.Get(batch);
+        batchVertices = batchIndices = 0;
+        if (g.Empty) return 0;
+        Rlgl.SetUniform(mFade, &full, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(mTexST, &plain, UNIFORM_VEC4, 1);
+        uint tex = cache.Get(batchTexture);
+        Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
+        Rlgl.SetUniformMatrix(mModel, identity);
+        DrawMesh(g);
+        return 1;
     }
 
     /// <summary>The collected skinned bodies of one caster into the mask, one draw each; leaves the skinned mask shader bound.</summary>

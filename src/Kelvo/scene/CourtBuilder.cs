@@ -411,6 +411,8 @@ public static class CourtBuilder
             cr.castShadows = false;
             standIndex++;
         }
+        // The steps, walls and boards never move: a few draws for all four stands.
+        StaticBatching.Combine(st);
 
         var crowdObj = new SceneObject("Crowd", st);
         var c = crowdObj.AddComponent<Crowd>();
