@@ -27,6 +27,8 @@ public sealed class BodyAsset
     public Part[] parts = Array.Empty<Part>();
     public MaterialLook[] materials = Array.Empty<MaterialLook>();
     public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
+    /// <summary>The soft joints: bone name and reach in metres.</summary>
+    public (string bone, float radius)[] joints = Array.Empty<(string, float)>();
 
     BodySkin? skin;
     Avatar? skinAvatar;
@@ -47,6 +49,13 @@ public sealed class BodyAsset
     {
         if (d == null) return null;
         var asset = new BodyAsset { name = d.name ?? "", textureWidth = d.textureWidth, textureHeight = d.textureHeight, regions = (d.regions ?? new()).ToArray() };
+        var joints = new List<(string, float)>();
+        foreach (var j in d.joints ?? new())
+        {
+            if (string.IsNullOrEmpty(j.bone) || !(j.radius > 0f) || j.radius > 1f) { Log.Warning("body {0}: joint '{1}' with radius {2} ignored", source, j.bone, j.radius); continue; }
+            joints.Add((j.bone, j.radius));
+        }
+        asset.joints = joints.ToArray();
         var looks = new List<MaterialLook>();
         foreach (var m in d.materials ?? new())
         {

@@ -43,9 +43,13 @@ namespace Kelvo.Engine;
 //                      "pattern": { "type": "stripes", "count": 10, "colorA": "#..", "colorB": "#.." } } ],
 //     "parts": [ { "name": "body", "bone": "ORG-chest", "material": "jersey",
 //                  "vertices": [...], "normals": [...], "uv": [...], "triangles": [...] } ],
-//     "regions": [ { "id": "UPPER", "x": 0, "y": 0, "width": 512, "height": 512 } ] }
+//     "regions": [ { "id": "UPPER", "x": 0, "y": 0, "width": 512, "height": 512 } ],
+//     "joints": [ { "bone": "ORG-forearm.R", "radius": 0.07 } ] }                  // optional
 //   Vertices and normals are in the bone's local frame (rigid binding). UVs address the body texture whose
 //   rectangles "regions" lists (top-left origin, texels). Triangles wind clockwise seen from the front.
+//   "joints" softens joints when the body is drawn as one skinned mesh: vertices within the radius of the
+//   bone's origin, on the bone's pieces or on those of the nearest bone above it that has pieces, follow
+//   both bones, half and half at the joint itself.
 
 public sealed class SkeletonData
 {
@@ -168,6 +172,16 @@ public sealed class BodyData
     public List<BodyMaterialData> materials = new();
     public List<BodyPartData> parts = new();
     public List<BodyRegionData>? regions;
+    /// <summary>Joints drawn soft: near the named bone's origin its pieces and its parent's bend together.</summary>
+    public List<BodyJointData>? joints;
+}
+
+public sealed class BodyJointData
+{
+    /// <summary>The bone whose origin is the joint (its pieces blend with the nearest bone above that carries pieces).</summary>
+    public string bone = "";
+    /// <summary>How far from the joint, metres, the blend reaches.</summary>
+    public float radius = 0.06f;
 }
 
 public sealed class BodyMaterialData

@@ -26,6 +26,37 @@ public sealed class BodySkin
     }
 
     /// <summary>
+    /// The body file's soft joints: a vertex of the joint's bone or of the nearest bone above it with pieces, within
+    /// the radius of the joint, follows the other bone too, by up to half (at the joint) and smoothly less further out.
+    /// </summary>
+    static void Soften(BodyAsset body, Avatar avatar, Matrix4x4[] rest, Dictionary<int, int> paletteOf, List<int> parts, Mesh mesh)
+    {
+        foreach (var (boneName, radius) in body.joints)
+        {
+            int child = avatar.IndexOf(boneName);
+            if (child < 0 || !paletteOf.TryGetValue(child, out int childSlot)) continue;
+            int parent = avatar.parents[child];
+            while (parent >= 0 && !paletteOf.ContainsKey(parent)) parent = avatar.parents[parent];
+            if (parent < 0) continue;
+            int parentSlot = paletteOf[parent];
+            var joint = rest[child].Translation;
+            for (int v = 0; v < mesh.vertices.Length; v++)
+            {
+                var w = mesh.boneWeights![v];
+                if (w.weight0 != 255) continue; // already blended by another joint
+                int own = w.bone0;
+                if (own != childSlot && own != parentSlot) continue;
+                float d = Vector3.Distance(mesh.vertices[v], joint);
+                if (d >= radius) continue;
+                float t = d / radius;
+                float share = 0.5f * (1f - t * t * (3f - 2f * t));
+                if (share * 255f < 1f) continue;
+                mesh.boneWeights[v] = BoneWeight4.Blend(own, own == childSlot ? parentSlot : childSlot, share);
+            }
+        }
+    }
+
+    /// <summary>
     /// Each bone's rest pose relative to the body's object (the skeleton's first bone hangs under it), in the
     /// avatar's bone order.
     /// </summary>
@@ -96,6 +127,7 @@ public sealed class BodySkin
             v0 += src.vertices.Length;
             t0 += src.triangles.Length;
         }
+        Soften(body, avatar, rest, paletteOf, parts, mesh);
         var bindposes = new Matrix4x4[palette.Count];
         for (int i = 0; i < palette.Count; i++)
             bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;

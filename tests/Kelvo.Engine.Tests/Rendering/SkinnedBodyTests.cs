@@ -11,13 +11,17 @@ public class SkinnedBodyTests
         AnimationAssets.ClearCache();
     }
 
-    /// <summary>Every piece's vertices through its own renderer, against the same vertices through the skin.</summary>
-    static float WorstMismatch(CharacterRig rig)
+    /// <summary>
+    /// Every piece's vertices through its own renderer, against the same vertices through the skin: a vertex that
+    /// follows its bone alone must land exactly there; one at a soft joint must land where its weights put it
+    /// between its own bone's placement (the piece's) and the other bone's.
+    /// </summary>
+    static (float rigid, float soft, int softCount) Mismatch(CharacterRig rig)
     {
         var body = rig.skinned!;
         var mesh = body.mesh!;
-        float worst = 0f;
-        int v0 = 0;
+        float rigid = 0f, soft = 0f;
+        int softCount = 0, v0 = 0;
         for (int p = 0; p < body.pieces.Length; p++)
         {
             var r = body.pieces[p];
@@ -25,13 +29,29 @@ public class SkinnedBodyTests
             var verts = r.mesh!.vertices;
             for (int i = 0; i < verts.Length; i++)
             {
-                Assert.Equal(p, mesh.pieces![v0 + i]);
-                worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(verts[i], m), body.SkinnedPosition(v0 + i)));
+                int v = v0 + i;
+                Assert.Equal(p, mesh.pieces![v]);
+                var w = mesh.boneWeights![v];
+                Assert.Equal(255, w.weight0 + w.weight1 + w.weight2 + w.weight3);
+                var own = Vector3.Transform(verts[i], m);
+                var skinned = body.SkinnedPosition(v);
+                if (w.weight0 == 255) { rigid = MathF.Max(rigid, Vector3.Distance(own, skinned)); continue; }
+                softCount++;
+                Assert.True(w.weight1 <= 128, "a soft vertex follows its own bone at least half");
+                var other = Vector3.Transform(mesh.vertices[v], body.bindposes[w.bone1] * body.bones[w.bone1].localToWorldMatrix);
+                var expected = (own * w.weight0 + other * w.weight1) / 255f;
+                soft = MathF.Max(soft, Vector3.Distance(expected, skinned));
             }
             v0 += verts.Length;
         }
         Assert.Equal(mesh.vertices.Length, v0);
-        return worst;
+        return (rigid, soft, softCount);
+    }
+
+    static float WorstMismatch(CharacterRig rig)
+    {
+        var (rigid, soft, _) = Mismatch(rig);
+        return MathF.Max(rigid, soft);
     }
 
     [Theory]
@@ -48,7 +68,9 @@ public class SkinnedBodyTests
         Assert.NotNull(rig.skinned);
         Assert.All(rig.renderers, r => Assert.Same(rig.skinned, r.drawnBy));
         Assert.True(rig.skinned!.bones.Length <= SkinnedBody.MAX_BONES && rig.skinned.pieces.Length <= SkinnedBody.MAX_PIECES);
+        // At rest every bone agrees on where a vertex is, soft joints or not.
         Assert.True(WorstMismatch(rig) < 1e-4f, "the rest pose");
+        Assert.True(Mismatch(rig).softCount > 50, "the elbows, wrists, knees and neck are soft");
 
         // A pose off every clip: each bone turned its own way, the body scaled as a tall player's is.
         rig.transform.localScale = new Vector3(1.07f, 1.07f, 1.07f);

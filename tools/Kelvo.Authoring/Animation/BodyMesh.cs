@@ -371,6 +371,22 @@ public static class BodyMesh
         return parts;
     }
 
+    /// <summary>
+    /// The joints drawn soft when the body is one skinned mesh: the limbs' hinges and the neck, where the pieces of
+    /// two bones meet end to end, bend as one instead of opening a gap or showing a seam.
+    /// </summary>
+    static List<BodyJointData> Joints()
+    {
+        var list = new List<BodyJointData> { new() { bone = "ORG-head", radius = 0.05f } };
+        foreach (var side in new[] { "R", "L" })
+        {
+            list.Add(new() { bone = $"ORG-forearm.{side}", radius = 0.07f });
+            list.Add(new() { bone = $"ORG-hand.{side}", radius = 0.045f });
+            list.Add(new() { bone = $"ORG-shin.{side}", radius = 0.08f });
+        }
+        return list;
+    }
+
     public static BodyData ToData(Outfit outfit)
     {
         bool referee = outfit == Outfit.Referee;
@@ -400,6 +416,7 @@ public static class BodyMesh
             textureWidth = TEX_W, textureHeight = TEX_H,
             materials = materials,
             parts = parts.Select(p => p.ToData()).ToList(),
+            joints = Joints(),
             regions = Regions.OrderBy(r => r.Value.y).ThenBy(r => r.Value.x).Select(r => new BodyRegionData { id = r.Key, x = r.Value.x, y = r.Value.y, width = 512, height = 512 }).ToList(),
         };
     }
