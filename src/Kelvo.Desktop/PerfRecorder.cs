@@ -84,7 +84,9 @@ internal sealed class PerfRecorder
             s.median, 1000.0 / s.median, s.low1Fps, s.p99, s.max);
         sb.AppendFormat(inv, "  logic       median {0:F2} ms\n  drawing     median {1:F2} ms (submission, shadows and the swap)\n", logic, draw);
         sb.AppendFormat(inv, "  per frame   {0:F0} draw calls, {1:F0} triangles, {2:F1} bytes allocated\n", callsMean, trisMean, allocMean);
-        sb.AppendFormat(inv, "  peak resident memory {0:F1} MB\n", rssMb);
+        var gc = GC.GetGCMemoryInfo();
+        sb.AppendFormat(inv, "  peak resident memory {0:F1} MB (of it the managed heap: {1:F1} MB in use, {2:F1} MB committed)\n", rssMb,
+            gc.HeapSizeBytes / (1024.0 * 1024.0), gc.TotalCommittedBytes / (1024.0 * 1024.0));
         sb.AppendFormat(inv, "perf fps_median={0:F1} fps_low1={1:F1} frame_ms_p99={2:F2} logic_ms={3:F3} draw_ms={4:F3} draw_calls={5:F0} triangles={6:F0} alloc_bytes_per_frame={7:F1} rss_mb={8:F1}",
             1000.0 / s.median, s.low1Fps, s.p99, logic, draw, callsMean, trisMean, allocMean, rssMb);
         return sb.ToString();

@@ -118,6 +118,8 @@ internal static class WindowApp
     /// <summary>Writes what has been drawn so far this frame (before it is shown) as a PNG.</summary>
     static bool SaveScreenshot(string path)
     {
+        // 2D drawing (the counter, the interface) waits in Raylib's batch until the frame ends: out with it first.
+        Rlgl.DrawRenderBatchActive();
         try
         {
             var full = Path.GetFullPath(path);
