@@ -120,13 +120,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
-        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+        // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
             DrawSkinned(cam, viewProj);
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
+        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
 
         // Shadows lie on the floor: after it, and under everything see-through.
         if (shadows.HasShadows)

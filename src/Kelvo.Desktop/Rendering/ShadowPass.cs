@@ -410,7 +410,11 @@ internal sealed unsafe class ShadowPass : IDisposable
             var g = cache.Get(b.mesh!);
             if (g.Empty || !skin.UploadShown(b, skin.maskShown, forShadow: true)) continue;
             skin.UploadBones(b, skin.maskBones);
-            DrawMesh(g);
+            int count = b.shadowIndexCount > 0 ? Math.Min(b.shadowIndexCount, g.indexCount) : g.indexCount;
+            Rlgl.EnableVertexArray(g.vao);
+            Rlgl.DrawVertexArrayElements(0, count, null);
+            DrawStats.calls++;
+            DrawStats.triangles += count / 3;
             // The body's bones flattened: a skinned body reaches a little past its bones (the margin covers it).
             for (int k = 0; k < b.bones.Length; k++) Grow(PlanarShadow.Flatten(b.bones[k].position, shadowMatrix, plane));
             drawn++;

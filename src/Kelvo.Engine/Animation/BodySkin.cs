@@ -16,9 +16,18 @@ public sealed class BodySkin
     public readonly Matrix4x4[] bindposes;
     /// <summary>Per piece of the mesh, the index of the body's part it came from.</summary>
     public readonly int[] partIndices;
+    /// <summary>
+    /// The first triangles (indices) that make the body's shadow: the small details (eyes, brows, nose, ears) come
+    /// last in the mesh and are left out of it, their shadow lying inside the head's anyway.
+    /// </summary>
+    public readonly int shadowIndexCount;
 
-    BodySkin(Mesh mesh, int[] paletteBones, Matrix4x4[] bindposes, int[] partIndices)
+    /// <summary>Pieces whose bounds are smaller than this across (metres) throw no shadow of their own.</summary>
+    public const float SHADOW_DETAIL_SIZE = 0.065f;
+
+    BodySkin(Mesh mesh, int[] paletteBones, Matrix4x4[] bindposes, int[] partIndices, int shadowIndexCount)
     {
+        this.shadowIndexCount = shadowIndexCount;
         this.mesh = mesh;
         this.paletteBones = paletteBones;
         this.bindposes = bindposes;
@@ -93,6 +102,12 @@ public sealed class BodySkin
             vertexCount += body.parts[p].mesh.vertices.Length;
             indexCount += body.parts[p].mesh.triangles.Length;
         }
+        // Details last, so the shadow can stop before them.
+        bool Detail(int p) => body.parts[p].mesh.vertices.Length > 0 && body.parts[p].mesh.bounds.size.Length() < SHADOW_DETAIL_SIZE;
+        var ordered = parts.Where(p => !Detail(p)).Concat(parts.Where(Detail)).ToList();
+        parts = ordered;
+        int shadowIndices = 0;
+        foreach (int p in parts) if (!Detail(p)) shadowIndices += body.parts[p].mesh.triangles.Length - body.parts[p].mesh.triangles.Length % 3;
         if (parts.Count == 0 || palette.Count > SkinnedBody.MAX_BONES || parts.Count > SkinnedBody.MAX_PIECES || vertexCount > ushort.MaxValue + 1)
             return null;
 
@@ -131,6 +146,6 @@ public sealed class BodySkin
         var bindposes = new Matrix4x4[palette.Count];
         for (int i = 0; i < palette.Count; i++)
             bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
-        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray());
+        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices);
     }
 }

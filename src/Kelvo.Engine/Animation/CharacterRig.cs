@@ -163,6 +163,7 @@ public sealed class CharacterRig : Component
         skinned.bones = palette;
         skinned.bindposes = skin.bindposes;
         skinned.pieces = pieces;
+        skinned.shadowIndexCount = skin.shadowIndexCount;
         foreach (var r in pieces) r.drawnBy = skinned;
     }
 }

@@ -44,6 +44,8 @@ public sealed class SkinnedBody : Component
     /// <summary>Per piece, the renderer whose material and visibility the piece shows.</summary>
     public MeshRenderer[] pieces = Array.Empty<MeshRenderer>();
     public bool castShadows = true;
+    /// <summary>How many of the mesh's indices, from the start, the shadow draws (0: all of them).</summary>
+    public int shadowIndexCount;
 
     protected internal override void OnEnable() => RenderRegistry.skinned.Add(this);
     protected internal override void OnDisable() => RenderRegistry.skinned.Remove(this);

@@ -115,6 +115,15 @@ public class SkinnedBodyTests
         body.pieces[torso].material = flash;
         Assert.Same(flash, body.pieces[torso].material);
 
+        // The shadow stops before the small details, which come last: the eyes are out of it, the torso and hands in.
+        int Start(int piece) { int t = 0; for (int k = 0; k < piece; k++) t += body.pieces[k].mesh!.triangles.Length; return t; }
+        int eye = Array.FindIndex(body.pieces, r => r.sceneObject.name == "eye.R");
+        int hand = Array.FindIndex(body.pieces, r => r.sceneObject.name == "hand.R");
+        Assert.True(Start(eye) >= body.shadowIndexCount);
+        Assert.True(Start(torso) + body.pieces[torso].mesh!.triangles.Length <= body.shadowIndexCount);
+        Assert.True(Start(hand) + body.pieces[hand].mesh!.triangles.Length <= body.shadowIndexCount);
+        Assert.InRange(body.shadowIndexCount, body.mesh!.triangles.Length * 3 / 4, body.mesh.triangles.Length - 1);
+
         // The shadow takes the body once instead of its pieces; the plain collection still lists the pieces.
         var renderers = new List<MeshRenderer>();
         var bodies = new List<SkinnedBody>();
