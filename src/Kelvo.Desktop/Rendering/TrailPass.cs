@@ -61,6 +61,7 @@ internal sealed unsafe class TrailPass
             Rlgl.EnableVertexArray(g.vao);
             if (g.Indexed) Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
             else Rlgl.DrawVertexArray(0, g.vertexCount);
+            DrawStats.Count(g);
             DrawnLastFrame++;
         }
     }
