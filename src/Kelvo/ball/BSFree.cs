@@ -26,7 +26,7 @@ public sealed class BSFree : BallState
     {
         var b = ball;
         b.SetTrail(b.trail, true);
-        curve = PhysicsCurve.CreateBounceCurve(b.transform.position, velocity, Ball.RADIUS, NUM_BOUNCES, BOUNCINESS);
+        PhysicsCurve.FillBounceCurve(curve, b.transform.position, velocity, Ball.RADIUS, NUM_BOUNCES, BOUNCINESS);
     }
 
     protected override void Update()

@@ -57,7 +57,7 @@ public sealed class BSPass : BallState
 
         var dir = endPos - startPos;
         if (dir.LengthSquared() > 1e-8f) transform.rotation = Quat.LookRotation(dir);
-        heightCurve = PhysicsCurve.CreateHeightCurve(duration);
+        PhysicsCurve.FillHeightCurve(heightCurve, duration);
     }
 
     void AimAlleyoop(Character? r, float maxLength)

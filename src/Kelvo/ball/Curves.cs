@@ -10,11 +10,14 @@ public static class PhysicsCurve
     public static float g = 9.8f;
 
     /// <summary>A symmetric arc from 0 back to 0 after <paramref name="airDuration"/> seconds (top g·T²/8).</summary>
-    public static AnimationCurve CreateHeightCurve(float airDuration)
+    public static AnimationCurve CreateHeightCurve(float airDuration) => FillHeightCurve(new AnimationCurve(), airDuration);
+
+    /// <summary>The same arc written into <paramref name="c"/> (its keys replaced), so a flight reuses its curve.</summary>
+    public static AnimationCurve FillHeightCurve(AnimationCurve c, float airDuration)
     {
         float t = airDuration;
         float v = g * t / 2f;
-        var c = new AnimationCurve();
+        c.ClearKeys();
         c.AddKey(new Keyframe(0f, 0f, 0f, v));
         c.AddKey(new Keyframe(t / 2f, v * v / (2f * g), 0f, 0f));
         c.AddKey(new Keyframe(t, 0f, -v, 0f));
@@ -51,9 +54,13 @@ public static class PhysicsCurve
     }
 
     /// <summary>A flight from <paramref name="position"/> with <paramref name="velocity"/> bouncing n times on the height minHeight.</summary>
-    public static Vector3Curve CreateBounceCurve(Vector3 position, Vector3 velocity, float minHeight, int numBounces, float bounciness)
+    public static Vector3Curve CreateBounceCurve(Vector3 position, Vector3 velocity, float minHeight, int numBounces, float bounciness) =>
+        FillBounceCurve(new Vector3Curve(), position, velocity, minHeight, numBounces, bounciness);
+
+    /// <summary>The same flight written into <paramref name="curve"/> (its keys replaced), so a free ball reuses its curve.</summary>
+    public static Vector3Curve FillBounceCurve(Vector3Curve curve, Vector3 position, Vector3 velocity, float minHeight, int numBounces, float bounciness)
     {
-        var curve = new Vector3Curve();
+        curve.x.ClearKeys(); curve.y.ClearKeys(); curve.z.ClearKeys();
         curve.x.AddKey(new Keyframe(0f, position.X, velocity.X, velocity.X));
         curve.y.AddKey(new Keyframe(0f, position.Y, velocity.Y, velocity.Y));
         curve.z.AddKey(new Keyframe(0f, position.Z, velocity.Z, velocity.Z));

@@ -22,7 +22,6 @@ public sealed class FlashEffect : Component
     public readonly Dictionary<MeshRenderer, Material> entries = new(ReferenceEqualityComparer.Instance);
 
     static Material? defaultFlashMaterial;
-    Routine? routine;
 
     /// <summary>The flash material used when a flash effect has none of its own.</summary>
     public static Material DefaultFlashMaterial =>
@@ -73,28 +72,35 @@ public sealed class FlashEffect : Component
     /// <summary>Starts a flash; a flash already running starts over for a full duration.</summary>
     public void Play()
     {
-        if (routine != null) StopRoutine(routine);
-        routine = null;
         if (!sceneObject.activeInHierarchy) return;
-        routine = StartRoutine(Flashing());
+        if (entries.Count == 0) Init();
+        playing = true;
+        flashStart = Time.time;
+        phase = 0;
+        Show(flashMaterial ?? DefaultFlashMaterial);
     }
 
-    IEnumerator Flashing()
+    float flashStart;
+    int phase;
+
+    // The flash runs in the frame update (no routine, nothing allocated): on and off phases of `interval`
+    // seconds each, the own colours once `duration` has passed.
+    protected override void LateUpdate()
     {
-        playing = true;
-        if (entries.Count == 0) Init();
-        float start = Time.time;
-        var material = flashMaterial ?? DefaultFlashMaterial;
-        var wait = interval > 0f ? new WaitForSeconds(interval) : null;
-        while (Time.time - start < duration)
+        if (!playing) return;
+        float t = Time.time - flashStart;
+        if (t >= duration && phase % 2 == 1 || t >= duration + interval || interval <= 0f && t >= duration)
         {
-            Show(material);
-            yield return wait;
             ShowOwn();
-            yield return wait;
+            playing = false;
+            return;
         }
-        playing = false;
-        routine = null;
+        if (interval <= 0f) return;
+        int now = (int)(t / interval);
+        if (now == phase) return;
+        phase = now;
+        if (phase % 2 == 0) Show(flashMaterial ?? DefaultFlashMaterial);
+        else ShowOwn();
     }
 
     void Show(Material material)
@@ -118,6 +124,5 @@ public sealed class FlashEffect : Component
         if (!playing || sceneObject.activeInHierarchy) return;
         ShowOwn();
         playing = false;
-        routine = null;
     }
 }
