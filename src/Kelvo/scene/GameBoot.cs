@@ -49,5 +49,6 @@ public static class GameBoot
         ShotsScene.Register();
         AnimationDemo.Register();
         HandlingScene.Register();
+        AIScene.Register();
     }
 }
