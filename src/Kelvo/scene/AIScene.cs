@@ -43,6 +43,9 @@ public sealed class AIScrimmage : Component
     MatchTeam lastOffense = MatchTeam.NONE;
 
     public ScrimmageStats Stats => stats;
+    /// <summary>The figures of the last finished game, and its score.</summary>
+    public readonly ScrimmageStats lastGame = new();
+    public int lastGameHome, lastGameAway;
     public int Games => games;
 
     protected override void Start()
@@ -144,6 +147,8 @@ public sealed class AIScrimmage : Component
         if (gameTime >= gameSeconds)
         {
             games++;
+            lastGame.CopyFrom(stats);
+            (lastGameHome, lastGameAway) = (home, away);
             Log.Info("AI game {0}: HOME {1} - AWAY {2}; {3}", games, home, away, stats.Summary());
             NewGame();
         }
@@ -197,6 +202,13 @@ public sealed class ScrimmageStats
             case "block": blocks++; break;
             case "steal": steals++; break;
         }
+    }
+
+    public void CopyFrom(ScrimmageStats o)
+    {
+        Array.Copy(o.attempts, attempts, 3);
+        Array.Copy(o.makes, makes, 3);
+        (rebounds, blocks, steals, shotClockViolations, longestIdle) = (o.rebounds, o.blocks, o.steals, o.shotClockViolations, o.longestIdle);
     }
 
     public void OnScore(int points)
