@@ -206,4 +206,39 @@ public sealed class AIControlTests : HandlingFixture
         Assert.Equal(Result.FAILED, sel.result); // B failed and nothing else was tried
         Assert.Equal(0, a.startCount);
     }
+
+    [Fact]
+    public void With_the_automatic_user_on_the_persons_player_is_steered_by_his_brain()
+    {
+        manager.defaultBrainTemplate = AIControl.DEFAULT_BRAIN;
+        UserData.autoUser = true;
+        var pg = Spawn(1, MatchTeam.HOME, FromFarRim(20f));
+        Hold(pg);
+        pg.controlType = Character.ControlType.USER;
+        Assert.Equal(Character.ControlType.AI, pg.controlType);
+        Steps(1);
+        Assert.True(pg.aiControl!.brain!.enabled);
+        StepsFor(1f);
+        Assert.True(VectorEx.HorDist(pg.pos, FromFarRim(20f)) > 1f); // he brings the ball up by himself
+    }
+
+    [Fact]
+    public void At_the_tip_off_the_centre_standing_by_the_tossed_ball_jumps_for_it()
+    {
+        manager.defaultBrainTemplate = AIControl.DEFAULT_BRAIN;
+        var c5 = Spawn(5, MatchTeam.HOME, new Vector3(0f, 0f, -0.5f));
+        var pg = Spawn(1, MatchTeam.HOME, new Vector3(-4f, 0f, -3f));
+        StepsFor(1.1f); // the referee walks out and tosses a while into the game
+        ball.SetPosition(new Vector3(0f, 3.2f, 0f)); // at the top of the toss, above the centres' heads
+        ball.StartFree(new Vector3(0f, 0.5f, 0f));
+        c5.controlType = Character.ControlType.AI;
+        pg.controlType = Character.ControlType.AI;
+        c5.fsm!.Transition("boxout");
+        var jump = c5.aiControl!.brain!.sceneObject.transform.Find("LooseBall")!.Find("JumpForIt")!.sceneObject.GetComponent<BTRebound>()!;
+        var pgJump = pg.aiControl!.brain!.sceneObject.transform.Find("LooseBall")!.Find("JumpForIt")!.sceneObject.GetComponent<BTRebound>()!;
+        Steps(3);
+        Assert.Equal("LOOSEBALL", c5.aiControl.blackboard!.Get("aiState"));
+        Assert.Equal(1, jump.startCount);
+        Assert.Equal(0, pgJump.startCount); // too far from the ball to jump
+    }
 }
