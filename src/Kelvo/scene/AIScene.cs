@@ -149,13 +149,18 @@ public sealed class AIScrimmage : Component
             games++;
             lastGame.CopyFrom(stats);
             (lastGameHome, lastGameAway) = (home, away);
-            Log.Info("AI game {0}: HOME {1} - AWAY {2}; {3}", games, home, away, stats.Summary());
+            int reb = 0, blk = 0, stl = 0;
+            foreach (var l in board.playerStatsList) { reb += l.reb; blk += l.blk; stl += l.stl; }
+            Log.Info("AI game {0}: HOME {1} - AWAY {2}; {3}; box score rebounds {4}, blocks {5}, steals {6}", games, home, away, stats.Summary(), reb, blk, stl);
             NewGame();
         }
     }
 }
 
-/// <summary>The figures of one AI game: shots by distance, makes, rebounds, blocks, steals, and idle time.</summary>
+/// <summary>
+/// The figures of one AI game: shots by distance and their makes, and how often players went up for a rebound, a
+/// block or a steal (the times each action started, whatever came of it), and the longest idle stretch.
+/// </summary>
 public sealed class ScrimmageStats
 {
     public readonly int[] attempts = new int[3], makes = new int[3]; // inside (< 4 m), mid-range, three
@@ -233,5 +238,5 @@ public sealed class ScrimmageStats
 
     public string Summary() =>
         $"FG inside {makes[0]}/{attempts[0]}, mid {makes[1]}/{attempts[1]}, three {makes[2]}/{attempts[2]}; " +
-        $"rebounds {rebounds}, blocks {blocks}, steals {steals}, shot-clock violations {shotClockViolations}, longest idle {longestIdle:0.0} s";
+        $"rebound jumps {rebounds}, block jumps {blocks}, steal tries {steals}, shot-clock violations {shotClockViolations}, longest idle {longestIdle:0.0} s";
 }
