@@ -20,6 +20,8 @@ public static class AIScene
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
         var gm = GameManager.Instance;
         if (gm != null) gm.quickMode = true;
+        // Live play, so the shots count and the net and the crowd react.
+        DemoPlayState.Install(gm);
         if (Stage.Instance == null) return;
         CameraControl.Instance?.Transition(UserData.camera, 0f);
         SceneObject.Build("AI Scrimmage", o => o.AddComponent<AIScrimmage>());
