@@ -250,4 +250,30 @@ public sealed class TaskTests : HandlingFixture
         }
         Assert.Contains(0, near); // the spot next to the ball is still a candidate
     }
+
+    [Fact]
+    public void An_alleyoop_lob_to_the_mans_own_man_inside_the_reach_volume_can_be_blocked()
+    {
+        var passer = Spawn(1, MatchTeam.HOME, FromFarRim(7f));
+        var cutter = Spawn(5, MatchTeam.HOME, FromFarRim(1.5f));
+        var other = Spawn(4, MatchTeam.HOME, FromFarRim(4f, -4f));
+        var def = Spawn(10, MatchTeam.AWAY, FromFarRim(1f, 0.5f));
+        Assert.Same(cutter, def.markman);
+        var reach = new SceneObject("BlockReach", def.transform);
+        var box = reach.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.layerMask = 0;
+        box.size = new System.Numerics.Vector3(40f, 10f, 40f); // the whole court: only the pass decides
+        var check = new SceneObject("check", def.transform).AddComponent<BTCanAlleyoopBlock>();
+        check.blockCollider = box;
+        Hold(passer);
+        Assert.False(check.CalculateCondition()); // no pass in the air
+        ball.StartPass(passer, cutter, BSPass.Type.ALLEYOOP_PASS);
+        Assert.True(check.CalculateCondition());
+        def.markman = other;
+        Assert.False(check.CalculateCondition()); // a lob to somebody else's man
+        def.markman = cutter;
+        box.size = new System.Numerics.Vector3(0.1f, 0.1f, 0.1f);
+        Assert.False(check.CalculateCondition()); // out of reach
+    }
 }
