@@ -39,6 +39,7 @@ public abstract class BTTask : Node
 
     protected override void OnDisableNode()
     {
+        nudgeFrame = -1;
         var c = character;
         if (Component.Exists(c)) c!.ClearInputs();
     }
@@ -46,65 +47,17 @@ public abstract class BTTask : Node
     /// <summary>Whether the player can take a new order now (see <see cref="AIRules.IsReady"/>).</summary>
     public bool IsReady() => AIRules.IsReady(character);
 
-    /// <summary>Waits, a frame at a time, until <see cref="IsReady"/>.</summary>
-    protected IEnumerator WaitForReady()
-    {
-        while (!IsReady()) yield return null;
-    }
+    WaitForSeconds? wait;
 
-    /// <summary>Waits <paramref name="seconds"/> of game time.</summary>
-    protected static IEnumerator For(float seconds)
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> to yield from the task's routine. The task keeps one and sets it anew
+    /// each time (the routine runner reads it when it is yielded), so waiting allocates nothing.
+    /// </summary>
+    protected WaitForSeconds Seconds(float seconds)
     {
-        float end = Time.time + seconds;
-        while (Time.time < end) yield return null;
-    }
-
-    /// <summary>Waits while the player is in the given state.</summary>
-    protected IEnumerator WaitOut(string a)
-    {
-        while (InState(a)) yield return null;
-    }
-
-    protected IEnumerator WaitOut(string a, string b)
-    {
-        while (InState(a) || InState(b)) yield return null;
-    }
-
-    protected IEnumerator WaitOut(string a, string b, string c)
-    {
-        while (InState(a) || InState(b) || InState(c)) yield return null;
-    }
-
-    /// <summary>Presses shoot for <paramref name="seconds"/> (the raw flag: set, wait, clear).</summary>
-    protected IEnumerator PressShoot(float seconds)
-    {
-        var c = character;
-        if (c == null) yield break;
-        c.shootInput = true;
-        yield return For(seconds);
-        c.shootInput = false;
-    }
-
-    protected IEnumerator PressPass(float seconds)
-    {
-        var c = character;
-        if (c == null) yield break;
-        c.passInput = true;
-        yield return For(seconds);
-        c.passInput = false;
-    }
-
-    /// <summary>Holds shoot through the player's own timed routine and waits for it.</summary>
-    protected IEnumerator HoldShoot(float seconds)
-    {
-        character?.ShootInputAndWait(seconds);
-        yield return For(seconds);
-    }
-
-    protected IEnumerator HoldPass(float seconds)
-    {
-        character?.PassInputAndWait(seconds);
-        yield return For(seconds);
+        wait ??= new WaitForSeconds(seconds);
+        wait.seconds = seconds;
+        return wait;
     }
 
     /// <summary>Sets the move input toward the basket the player attacks.</summary>
@@ -131,17 +84,20 @@ public abstract class BTTask : Node
         var fwd = c.transform.forward;
         fwd.Y = 0f;
         if (fwd.LengthSquared() > 1e-8f && V3.Angle(fwd, to) < 90f) return false;
-        StartRoutine(Nudge(to));
+        c.moveInput = to;
+        nudgeFrame = Time.frameCount;
         return true;
     }
 
-    IEnumerator Nudge(Vector3 dir)
+    int nudgeFrame = -1;
+
+    // A turn asked by LookAt lasts one frame: the next frame takes the move input back.
+    protected override void Update()
     {
+        if (nudgeFrame < 0 || Time.frameCount == nudgeFrame) return;
+        nudgeFrame = -1;
         var c = character;
-        if (c == null) yield break;
-        c.moveInput = dir;
-        yield return null;
-        c.moveInput = Vector3.Zero;
+        if (c != null) c.moveInput = Vector3.Zero;
     }
 
     /// <summary>Warns that the player is not where the task needs him.</summary>

@@ -200,10 +200,13 @@ public class BTBlock : BTTask
 
     IEnumerator Run(Action<Result> res)
     {
-        yield return PressShoot(0.1f);
+        if (character == null) { res(Result.FAILED); yield break; }
+        character!.shootInput = true;
+        yield return Seconds(0.1f);
+        character!.shootInput = false;
         if (InState("falldown", "fallback")) { res(Result.FAILED); yield break; }
         if (!InState("block")) { LogWarning("AI Block failed"); res(Result.FAILED); yield break; }
-        yield return WaitOut("block");
+        while (InState("block")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -215,11 +218,12 @@ public class BTSteal : BTTask
 
     IEnumerator Run(Action<Result> res)
     {
-        if (!(InState("move") || InState("defstance") || InState("boxout"))) { res(Result.FAILED); yield break; }
-        yield return HoldPass(0.1f);
+        if (character == null || !(InState("move") || InState("defstance") || InState("boxout"))) { res(Result.FAILED); yield break; }
+        character!.PassInputAndWait(0.1f);
+        yield return Seconds(0.1f);
         if (InState("fallback")) { res(Result.FAILED); yield break; }
         if (!InState("steal")) { LogWarning("AI Steal failed"); res(Result.FAILED); yield break; }
-        yield return WaitOut("steal");
+        while (InState("steal")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -233,7 +237,9 @@ public class BTRebound : BTTask
     {
         var c = character;
         if (c == null) { res(Result.FAILED); yield break; }
-        yield return HoldShoot(0.1f);
+        float hold = 0.1f;
+        character!.ShootInputAndWait(hold);
+        yield return Seconds(hold);
         if (InState("falldown", "fallback")) { res(Result.FAILED); yield break; }
         if (!(InState("rebound") || InState("jumpball") || InState("putback_dunk")))
         {
@@ -241,7 +247,7 @@ public class BTRebound : BTTask
             res(Result.FAILED);
             yield break;
         }
-        yield return WaitOut("rebound", "jumpball", "putback_dunk");
+        while (InState("rebound") || InState("jumpball") || InState("putback_dunk")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -288,7 +294,7 @@ public class BTLookAt : BTTask
     IEnumerator Run(Action<Result> res)
     {
         LookAt(target.value);
-        yield return For(0.1f);
+        yield return Seconds(0.1f);
         res(Result.SUCCEEDED);
     }
 }

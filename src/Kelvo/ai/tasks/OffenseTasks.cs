@@ -15,14 +15,16 @@ public class BTJumpshot : BTTask
         var c = character;
         if (c == null) { res(Result.FAILED); yield break; }
         c.moveInput = Vector3.Zero;
-        yield return HoldShoot(Rand.Range(0.5f, 0.9f));
+        float hold = Rand.Range(0.5f, 0.9f);
+        character!.ShootInputAndWait(hold);
+        yield return Seconds(hold);
         if (!InState("jumpshot"))
         {
             Log.Warning("{0}: AI Jumpshot failed. current={1}", c.name, stateID);
             res(Result.FAILED);
             yield break;
         }
-        yield return WaitOut("jumpshot");
+        while (InState("jumpshot")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -40,11 +42,13 @@ public class BTDunk : BTTask
         var r = targetRim;
         if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) { res(Result.FAILED); yield break; }
         MoveTowardBasket();
-        yield return For(0.2f);
-        yield return PressShoot(0.1f);
+        yield return Seconds(0.2f);
+        character!.shootInput = true;
+        yield return Seconds(0.1f);
+        character!.shootInput = false;
         if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
         if (!InState("dunk")) { LogWarning("AI Dunk failed"); res(Result.FAILED); yield break; }
-        yield return WaitOut("dunk");
+        while (InState("dunk")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -61,8 +65,10 @@ public class BTDoubleClutch : BTTask
         if (!InState("dunk"))
         {
             MoveTowardBasket();
-            yield return For(0.2f);
-            yield return PressShoot(0.1f);
+            yield return Seconds(0.2f);
+            character!.shootInput = true;
+            yield return Seconds(0.1f);
+            character!.shootInput = false;
         }
         if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
         if (!InState("dunk"))
@@ -71,8 +77,10 @@ public class BTDoubleClutch : BTTask
             res(Result.FAILED);
             yield break;
         }
-        yield return For(0.1f);
-        yield return PressShoot(0.1f);
+        yield return Seconds(0.1f);
+        character!.shootInput = true;
+        yield return Seconds(0.1f);
+        character!.shootInput = false;
         var dunk = c.GetState<CSDunk>("dunk");
         if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
         {
@@ -80,7 +88,7 @@ public class BTDoubleClutch : BTTask
             res(Result.FAILED);
             yield break;
         }
-        yield return WaitOut("dunk", "double_clutch");
+        while (InState("dunk") || InState("double_clutch")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -97,8 +105,10 @@ public class BTDunkPass : BTTask
         if (!InState("dunk"))
         {
             MoveTowardBasket();
-            yield return For(0.2f);
-            yield return PressShoot(0.1f);
+            yield return Seconds(0.2f);
+            character!.shootInput = true;
+            yield return Seconds(0.1f);
+            character!.shootInput = false;
         }
         if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
         if (!InState("dunk"))
@@ -107,8 +117,10 @@ public class BTDunkPass : BTTask
             res(Result.FAILED);
             yield break;
         }
-        yield return For(0.1f);
-        yield return PressPass(0.1f);
+        yield return Seconds(0.1f);
+        character!.passInput = true;
+        yield return Seconds(0.1f);
+        character!.passInput = false;
         var dunk = c.GetState<CSDunk>("dunk");
         if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
         {
@@ -116,7 +128,7 @@ public class BTDunkPass : BTTask
             res(Result.FAILED);
             yield break;
         }
-        yield return WaitOut("dunk", "dunkpass");
+        while (InState("dunk") || InState("dunkpass")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -149,7 +161,7 @@ public class BTPass : BTTask
     {
         var c = character;
         if (c == null || !c.ownBall) { res(Result.FAILED); yield break; }
-        yield return WaitForReady();
+        while (!IsReady()) yield return null;
         if (allowAlleyoop && AlleyoopTarget() != null)
         {
             c.fsm!.Transition("alleyoop_pass");
@@ -161,7 +173,7 @@ public class BTPass : BTTask
             c.Pass(receiver);
         }
         if (!InState("pass")) { res(Result.FAILED); yield break; }
-        yield return WaitOut("pass");
+        while (InState("pass")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -176,8 +188,10 @@ public class BTPumpFake : BTTask
         var c = character;
         if (c == null) { res(Result.FAILED); yield break; }
         c.moveInput = Vector3.Zero;
-        yield return HoldShoot(0.1f);
-        yield return For(0.5f);
+        float hold = 0.1f;
+        character!.ShootInputAndWait(hold);
+        yield return Seconds(hold);
+        yield return Seconds(0.5f);
         if (InState("keep")) { res(Result.SUCCEEDED); yield break; }
         LogWarning("AI PumpFake failed");
         res(Result.FAILED);
@@ -187,18 +201,11 @@ public class BTPumpFake : BTTask
 /// <summary>Shared start of the dribble moves: from a stand the player starts dribbling toward the basket.</summary>
 public abstract class BTDribbleMove : BTTask
 {
-    /// <summary>Starts the dribble when needed; false when the player cannot make a dribble move.</summary>
-    protected IEnumerator StartDribble(Action<bool> ok)
+    /// <summary>Whether a player in "keep" has used up his dribble (he may not start a dribble move then).</summary>
+    protected bool DribbleUsed()
     {
-        var c = character;
-        if (InState("keep"))
-        {
-            var d = c!.GetState<CSDribble>("dribble");
-            if (d != null && d.dribbled) { ok(false); yield break; }
-            MoveTowardBasket();
-            yield return For(0.1f);
-        }
-        ok(true);
+        var d = character?.GetState<CSDribble>("dribble");
+        return d != null && d.dribbled;
     }
 
     /// <summary>The first opponent in the shot-interference sectors, or null.</summary>
@@ -208,11 +215,6 @@ public abstract class BTDribbleMove : BTTask
         var radar = Radar.Instance;
         return c == null || radar == null ? null : radar.PlayerInShootInterfere(Character.Opposite(c.matchTeam));
     }
-
-    bool started;
-    Action<bool>? setStarted;
-    protected Action<bool> StartedFlag => setStarted ??= v => started = v;
-    protected bool Started => started;
 }
 
 /// <summary>A spin move away from the defender in the shooter's face.</summary>
@@ -236,8 +238,12 @@ public class BTSpinmove : BTDribbleMove
     {
         var c = character;
         if (c == null) { res(Result.FAILED); yield break; }
-        yield return StartDribble(StartedFlag);
-        if (!Started) { res(Result.FAILED); yield break; }
+        if (InState("keep"))
+        {
+            if (DribbleUsed()) { res(Result.FAILED); yield break; }
+            MoveTowardBasket(); // he starts dribbling
+            yield return Seconds(0.1f);
+        }
         if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
         if (!InState("dribble", "hesitation"))
         {
@@ -246,14 +252,14 @@ public class BTSpinmove : BTDribbleMove
             yield break;
         }
         c.OnSpinInput(ChooseClockwise());
-        yield return For(0.1f);
+        yield return Seconds(0.1f);
         if (!InState("spinmove"))
         {
             Log.Warning("{0}: AI Spinmove failed. current={1}", c.name, stateID);
             res(Result.FAILED);
             yield break;
         }
-        yield return WaitOut("spinmove");
+        while (InState("spinmove")) yield return null;
         res(Result.SUCCEEDED);
     }
 }
@@ -285,8 +291,12 @@ public class BTHesitationAttack : BTDribbleMove
     {
         var c = character;
         if (c == null) { res(Result.FAILED); yield break; }
-        yield return StartDribble(StartedFlag);
-        if (!Started) { res(Result.FAILED); yield break; }
+        if (InState("keep"))
+        {
+            if (DribbleUsed()) { res(Result.FAILED); yield break; }
+            MoveTowardBasket(); // he starts dribbling
+            yield return Seconds(0.1f);
+        }
         if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
         if (!InState("dribble", "hesitation"))
         {
@@ -297,7 +307,7 @@ public class BTHesitationAttack : BTDribbleMove
         var dir = ChooseDirection();
         c.OnDoubleTabInput(dir);
         c.moveInput = dir;
-        yield return For(0.1f);
+        yield return Seconds(0.1f);
         if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
         {
             yield return null;
@@ -319,7 +329,7 @@ public class BTPutbackDunk : BTTask
         var c = character;
         if (c == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); res(Result.FAILED); yield break; }
         c.shootInput = true;
-        yield return WaitOut("rebound", "putback_dunk");
+        while (InState("rebound") || InState("putback_dunk")) yield return null;
         c.shootInput = false;
         res(Result.SUCCEEDED);
     }
