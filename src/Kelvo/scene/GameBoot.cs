@@ -51,5 +51,6 @@ public static class GameBoot
         TimingScene.Register();
         AnimationDemo.Register();
         HandlingScene.Register();
+        AIScene.Register();
     }
 }

@@ -32,7 +32,7 @@ public static class GameTemplates
 
         new SceneObject("Scoreboard", o.transform).AddComponent<Scoreboard>();
         SoundManager.Build(o);
-        new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>();
+        new SceneObject("CharacterManager", o.transform).AddComponent<CharacterManager>().defaultBrainTemplate = AIControl.DEFAULT_BRAIN;
         CameraControl.Build(o);
         new SceneObject("OfferWall", o.transform).AddComponent<OfferWallController>();
         new SceneObject("Radar", o.transform).AddComponent<Radar>();

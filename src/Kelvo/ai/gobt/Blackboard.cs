@@ -120,6 +120,24 @@ public sealed class Blackboard : Component
         target.Set(key, (object?)value);
     }
 
+    /// <summary>
+    /// Typed form for values written every step (positions): when the key already holds a value of type
+    /// <typeparamref name="T"/>, that stored box is overwritten in place, so a changing value allocates nothing.
+    /// Observers are told as for <see cref="Set(string, object)"/>; a notification still waiting carries the newest value.
+    /// </summary>
+    public void SetValue<T>(string key, T value) where T : struct
+    {
+        var target = Target(key);
+        if (target.data.TryGetValue(key, out var old) && old is T o)
+        {
+            if (EqualityComparer<T>.Default.Equals(o, value)) return;
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            target.Queue(new Notification(key, Type.CHANGE, old));
+            return;
+        }
+        target.Set(key, (object?)value);
+    }
+
     /// <summary>Sets an empty value when no blackboard up the chain holds the key.</summary>
     public void Set(string key)
     {

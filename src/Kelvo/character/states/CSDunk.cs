@@ -8,6 +8,9 @@ public class CSDunk : CSPendingAction
 {
     public override string id => "dunk";
 
+    /// <summary>A second shoot press in the air asked for a double clutch; a pass press, for a pass from the dunk.</summary>
+    public bool reserveDoubleclutch, reservePass;
+
     /// <summary>Chooses a dunk that fits the distance and speed and starts it; no dunk is offered yet, so false.</summary>
     public bool ProcessDunk() => false;
 }

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using GOBT;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>A blackboard handle holding a player.</summary>
+[Serializable] public class BlackboardCharacter : BlackboardValueImpl<Character> { }
+
+/// <summary>
+/// Base of the game's tasks: a node in a player's brain that steers that player only through his inputs. Starting
+/// and stopping clear the inputs, so a task never leaves a stick or button held when it ends or is aborted.
+/// </summary>
+public abstract class BTTask : Node
+{
+    Character? _character;
+    AIControl? _ai;
+
+    public Character? character => Component.Exists(_character) ? _character : (_character = GetComponentInParent<Character>());
+    public AIControl? aiControl => Component.Exists(_ai) ? _ai : (_ai = GetComponentInParent<AIControl>());
+    public Ball? ball => Ball.Instance;
+    public Rim? targetRim => character?.targetRim;
+    public Stage? stage => Stage.Instance;
+    public AIControl.AIState aiState => aiControl?.aiState ?? AIControl.AIState.NONE;
+    public AIControl.Difficulty difficulty => aiControl?.difficulty ?? AIControl.Difficulty.NORMAL;
+
+    /// <summary>The current action-state identifier of the player ("" without one).</summary>
+    protected string stateID => AIRules.StateOf(character);
+
+    protected bool InState(string id) => CharacterState.InState(character, id);
+    protected bool InState(string a, string b) => InState(a) || InState(b);
+
+    protected override Result OnEnableNode()
+    {
+        character?.ClearInputs();
+        return Result.RUNNING;
+    }
+
+    protected override void OnDisableNode()
+    {
+        nudgeFrame = -1;
+        var c = character;
+        if (Component.Exists(c)) c!.ClearInputs();
+    }
+
+    /// <summary>Whether the player can take a new order now (see <see cref="AIRules.IsReady"/>).</summary>
+    public bool IsReady() => AIRules.IsReady(character);
+
+    WaitForSeconds? wait;
+
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> to yield from the task's routine. The task keeps one and sets it anew
+    /// each time (the routine runner reads it when it is yielded), so waiting allocates nothing.
+    /// </summary>
+    protected WaitForSeconds Seconds(float seconds)
+    {
+        wait ??= new WaitForSeconds(seconds);
+        wait.seconds = seconds;
+        return wait;
+    }
+
+    /// <summary>Sets the move input toward the basket the player attacks.</summary>
+    protected void MoveTowardBasket()
+    {
+        var c = character;
+        var r = targetRim;
+        if (c == null || !Component.Exists(r)) return;
+        c.moveInput = r!.pos - c.pos;
+    }
+
+    /// <summary>
+    /// Turns the player toward <paramref name="target"/> with a one-frame move input; does nothing (false) while he
+    /// is already steered or already faces within 90 degrees of it.
+    /// </summary>
+    public bool LookAt(Vector3 target)
+    {
+        var c = character;
+        if (c == null) return false;
+        if (c.moveInput.LengthSquared() > 0.1f) return false;
+        var to = target - c.pos;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-8f) return false;
+        var fwd = c.transform.forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() > 1e-8f && V3.Angle(fwd, to) < 90f) return false;
+        c.moveInput = to;
+        nudgeFrame = Time.frameCount;
+        return true;
+    }
+
+    int nudgeFrame = -1;
+
+    // A turn asked by LookAt lasts one frame: the next frame takes the move input back.
+    protected override void Update()
+    {
+        if (nudgeFrame < 0 || Time.frameCount == nudgeFrame) return;
+        nudgeFrame = -1;
+        var c = character;
+        if (c != null) c.moveInput = Vector3.Zero;
+    }
+
+    /// <summary>Warns that the player is not where the task needs him.</summary>
+    public void LogWarning(string message)
+    {
+        var c = character;
+        Log.Warning("{0}: fsm={1}, character={2}, path={3}", message, stateID, c != null ? c.name : "", GetPath());
+    }
+}
+
+/// <summary>Base of the game's conditions, with the same short ways to the player, the ball and the match.</summary>
+public abstract class BTConditional : Conditional
+{
+    Character? _character;
+    AIControl? _ai;
+
+    public Character? character => Component.Exists(_character) ? _character : (_character = GetComponentInParent<Character>());
+    public AIControl? aiControl => Component.Exists(_ai) ? _ai : (_ai = GetComponentInParent<AIControl>());
+    public Ball? ball => Ball.Instance;
+    public GameManager? gm => GameManager.Instance;
+    public AIControl.Difficulty difficulty => aiControl?.difficulty ?? AIControl.Difficulty.NORMAL;
+}
+
+/// <summary>Rules shared by the tasks and the conditions.</summary>
+public static class AIRules
+{
+    public static string StateOf(Character? c) =>
+        Component.Exists(c) && Component.Exists(c!.fsm) ? c.fsm!.currentStateID : "";
+
+    /// <summary>
+    /// Whether the player can take a new order: not while his body blends between clips; with the ball in "keep"
+    /// or "dribble", without it in "move", "defstance" or "boxout".
+    /// </summary>
+    public static bool IsReady(Character? c)
+    {
+        if (!Component.Exists(c)) return false;
+        if (Component.Exists(c!.animator) && c.animator.IsInTransition(0)) return false;
+        var fsm = c.fsm;
+        if (!Component.Exists(fsm)) return false;
+        if (c.ownBall) return fsm!.IsCurrentState("keep") || fsm.IsCurrentState("dribble");
+        return fsm!.IsCurrentState("move") || fsm.IsCurrentState("defstance") || fsm.IsCurrentState("boxout");
+    }
+
+    /// <summary>Horizontal unit vector from <paramref name="from"/> to <paramref name="to"/> (zero when they meet).</summary>
+    public static Vector3 HorDir(Vector3 from, Vector3 to)
+    {
+        var d = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float m = d.Length();
+        return m < 1e-6f ? Vector3.Zero : d / m;
+    }
+}

@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Numerics;
+using GOBT;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>A jump shot: the shoot button held for 0.5 to 0.9 s, then the shot waited out.</summary>
+public class BTJumpshot : BTTask
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        c.moveInput = Vector3.Zero;
+        float hold = Rand.Range(0.5f, 0.9f);
+        character!.ShootInputAndWait(hold);
+        yield return Seconds(hold);
+        if (!InState("jumpshot"))
+        {
+            Log.Warning("{0}: AI Jumpshot failed. current={1}", c.name, stateID);
+            res(Result.FAILED);
+            yield break;
+        }
+        while (InState("jumpshot")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>A dunk or lay-up: a step toward the basket and a tap of shoot.</summary>
+public class BTDunk : BTTask
+{
+    public const float MIN_DISTANCE = 1.5f;
+
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        var r = targetRim;
+        if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) { res(Result.FAILED); yield break; }
+        MoveTowardBasket();
+        yield return Seconds(0.2f);
+        character!.shootInput = true;
+        yield return Seconds(0.1f);
+        character!.shootInput = false;
+        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
+        if (!InState("dunk")) { LogWarning("AI Dunk failed"); res(Result.FAILED); yield break; }
+        while (InState("dunk")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>A dunk turned into a lay-up in the air (a second shoot press).</summary>
+public class BTDoubleClutch : BTTask
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        if (!InState("dunk"))
+        {
+            MoveTowardBasket();
+            yield return Seconds(0.2f);
+            character!.shootInput = true;
+            yield return Seconds(0.1f);
+            character!.shootInput = false;
+        }
+        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
+        if (!InState("dunk"))
+        {
+            Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", c.name, stateID);
+            res(Result.FAILED);
+            yield break;
+        }
+        yield return Seconds(0.1f);
+        character!.shootInput = true;
+        yield return Seconds(0.1f);
+        character!.shootInput = false;
+        var dunk = c.GetState<CSDunk>("dunk");
+        if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
+        {
+            Log.Warning("{0}: AI DoubleClutch failed", c.name);
+            res(Result.FAILED);
+            yield break;
+        }
+        while (InState("dunk") || InState("double_clutch")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>A dunk turned into a pass in the air (a pass press during the dunk).</summary>
+public class BTDunkPass : BTTask
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        if (!InState("dunk"))
+        {
+            MoveTowardBasket();
+            yield return Seconds(0.2f);
+            character!.shootInput = true;
+            yield return Seconds(0.1f);
+            character!.shootInput = false;
+        }
+        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
+        if (!InState("dunk"))
+        {
+            Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
+            res(Result.FAILED);
+            yield break;
+        }
+        yield return Seconds(0.1f);
+        character!.passInput = true;
+        yield return Seconds(0.1f);
+        character!.passInput = false;
+        var dunk = c.GetState<CSDunk>("dunk");
+        if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
+        {
+            Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
+            res(Result.FAILED);
+            yield break;
+        }
+        while (InState("dunk") || InState("dunkpass")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>
+/// A pass to the team-mate of an authored position (or the one in the stick direction), or an alley-oop lob
+/// when that is allowed and a team-mate is right at the basket.
+/// </summary>
+public class BTPass : BTTask
+{
+    public const float ALLEYOOP_DUNKER_TO_RIM = 2.5f;
+
+    public Position receiverPosition;
+    public bool allowAlleyoop;
+
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    /// <summary>The team-mate an alley-oop would go to, or null when none is close enough to the basket.</summary>
+    public Character? AlleyoopTarget()
+    {
+        var c = character;
+        var r = targetRim;
+        if (c == null || !Component.Exists(r)) return null;
+        var nearest = Character.FindClosest(r!.pos, c.matchTeam, null);
+        if (nearest == null || nearest == c) return null;
+        return VectorEx.HorDist(nearest.pos, r.pos) < ALLEYOOP_DUNKER_TO_RIM ? nearest : null;
+    }
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null || !c.ownBall) { res(Result.FAILED); yield break; }
+        while (!IsReady()) yield return null;
+        if (allowAlleyoop && AlleyoopTarget() != null)
+        {
+            c.fsm!.Transition("alleyoop_pass");
+        }
+        else
+        {
+            var receiver = Character.Find(c.matchTeam, receiverPosition);
+            if (receiver == c) receiver = null;
+            c.Pass(receiver);
+        }
+        if (!InState("pass")) { res(Result.FAILED); yield break; }
+        while (InState("pass")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>A shot fake: shoot tapped and released before the jump, then back to holding the ball.</summary>
+public class BTPumpFake : BTTask
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        c.moveInput = Vector3.Zero;
+        float hold = 0.1f;
+        character!.ShootInputAndWait(hold);
+        yield return Seconds(hold);
+        yield return Seconds(0.5f);
+        if (InState("keep")) { res(Result.SUCCEEDED); yield break; }
+        LogWarning("AI PumpFake failed");
+        res(Result.FAILED);
+    }
+}
+
+/// <summary>Shared start of the dribble moves: from a stand the player starts dribbling toward the basket.</summary>
+public abstract class BTDribbleMove : BTTask
+{
+    /// <summary>Whether a player in "keep" has used up his dribble (he may not start a dribble move then).</summary>
+    protected bool DribbleUsed()
+    {
+        var d = character?.GetState<CSDribble>("dribble");
+        return d != null && d.dribbled;
+    }
+
+    /// <summary>The first opponent in the shot-interference sectors, or null.</summary>
+    protected Character? Interferer()
+    {
+        var c = character;
+        var radar = Radar.Instance;
+        return c == null || radar == null ? null : radar.PlayerInShootInterfere(Character.Opposite(c.matchTeam));
+    }
+}
+
+/// <summary>A spin move away from the defender in the shooter's face.</summary>
+public class BTSpinmove : BTDribbleMove
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    /// <summary>Clockwise unless the defender lies counter-clockwise of the way to the basket (or right on it).</summary>
+    public bool ChooseClockwise()
+    {
+        var c = character;
+        var r = targetRim;
+        var d = Interferer();
+        if (c == null || d == null || !Component.Exists(r)) return true;
+        var toRim = AIRules.HorDir(c.pos, r!.pos);
+        var toDef = AIRules.HorDir(c.pos, d.pos);
+        return VectorEx.SignedAngle(toRim, toDef) > 0f;
+    }
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        if (InState("keep"))
+        {
+            if (DribbleUsed()) { res(Result.FAILED); yield break; }
+            MoveTowardBasket(); // he starts dribbling
+            yield return Seconds(0.1f);
+        }
+        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
+        if (!InState("dribble", "hesitation"))
+        {
+            Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", c.name, stateID);
+            res(Result.FAILED);
+            yield break;
+        }
+        c.OnSpinInput(ChooseClockwise());
+        yield return Seconds(0.1f);
+        if (!InState("spinmove"))
+        {
+            Log.Warning("{0}: AI Spinmove failed. current={1}", c.name, stateID);
+            res(Result.FAILED);
+            yield break;
+        }
+        while (InState("spinmove")) yield return null;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>A double-tap attack (hesitation, dash, drive or crossover), steered away from the defender in front.</summary>
+public class BTHesitationAttack : BTDribbleMove
+{
+    public const float MAX_TURN = 0.7853982f;
+
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    /// <summary>The facing, or the way to the basket turned by up to 45 degrees away from the defender in front.</summary>
+    public Vector3 ChooseDirection()
+    {
+        var c = character;
+        if (c == null) return Vector3.Zero;
+        var fwd = c.transform.forward;
+        fwd.Y = 0f;
+        var d = Interferer();
+        var r = targetRim;
+        if (d == null || !Component.Exists(r)) return fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : fwd;
+        var toRim = AIRules.HorDir(c.pos, r!.pos);
+        var away = AIRules.HorDir(d.pos, c.pos);
+        if (away == Vector3.Zero) return toRim;
+        return V3.RotateTowards(toRim, away, MAX_TURN, 0f);
+    }
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null) { res(Result.FAILED); yield break; }
+        if (InState("keep"))
+        {
+            if (DribbleUsed()) { res(Result.FAILED); yield break; }
+            MoveTowardBasket(); // he starts dribbling
+            yield return Seconds(0.1f);
+        }
+        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
+        if (!InState("dribble", "hesitation"))
+        {
+            Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
+            res(Result.FAILED);
+            yield break;
+        }
+        var dir = ChooseDirection();
+        c.OnDoubleTabInput(dir);
+        c.moveInput = dir;
+        yield return Seconds(0.1f);
+        if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
+        {
+            yield return null;
+            res(Result.SUCCEEDED);
+            yield break;
+        }
+        Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
+        res(Result.FAILED);
+    }
+}
+
+/// <summary>From a rebound jump, keeps shoot held so the rebound can become a put-back dunk.</summary>
+public class BTPutbackDunk : BTTask
+{
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+
+    IEnumerator Run(Action<Result> res)
+    {
+        var c = character;
+        if (c == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); res(Result.FAILED); yield break; }
+        c.shootInput = true;
+        while (InState("rebound") || InState("putback_dunk")) yield return null;
+        c.shootInput = false;
+        res(Result.SUCCEEDED);
+    }
+}
+
+/// <summary>Walks to a point; succeeds within <see cref="closeEnough"/> of it.</summary>
+public class BTMoveTo : BTTask
+{
+    public BlackboardVector3 target = new();
+    public float closeEnough = 1f;
+
+    protected override Result OnEnableNode()
+    {
+        base.OnEnableNode();
+        return Check();
+    }
+
+    protected override Result UpdateNode(float deltaTime) => Check();
+
+    Result Check()
+    {
+        var c = character;
+        if (c == null) return Result.FAILED;
+        if (InState("keep"))
+        {
+            var d = c.GetState<CSDribble>("dribble");
+            if (d != null && d.dribbled) return Result.FAILED;
+        }
+        return VectorEx.HorDist(c.pos, target.value) < closeEnough ? Result.SUCCEEDED : Result.RUNNING;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var c = character;
+        if (c == null) return;
+        var t = target.value;
+        c.moveInput = VectorEx.HorDist(c.pos, t) < closeEnough ? Vector3.Zero : t - c.pos;
+    }
+}
