@@ -34,6 +34,9 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
         ["alleyoop_jump"] = new[] { ("jump", 9f), ("action_start", 11f), ("action", 18f) },
         // the dunk: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing
         ["dunk01"] = new[] { ("jump", 12f), ("alleyoop", 17f), ("landing", 34f) },
+        ["dunk02"] = new[] { ("jump", 11f), ("alleyoop", 16f), ("landing", 34f) },
+        ["dunk03"] = new[] { ("jump", 10f), ("alleyoop", 15f), ("landing", 33f) },
+        ["dunk04"] = new[] { ("jump", 13f), ("alleyoop", 19f), ("landing", 37f) },
         ["putback_dunk"] = new[] { ("ball_out", 8f) },
         ["double_clutch_rhand"] = new[] { ("ball_out", 21f) },
         ["double_clutch_lhand"] = new[] { ("ball_out", 21f) },
@@ -56,7 +59,13 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
     /// <summary>The dunks and when each may be chosen.</summary>
     static readonly Dictionary<string, DunkData> Dunks = new(StringComparer.Ordinal)
     {
-        ["dunk01"] = new DunkData { minDistance = 0.8f, maxDistance = 3.2f, minVelocity = 0f, angle = 75f, jumpHeight = 0.9f },
+        // tried in name order, the first that fits is taken: the one-hand dunk close in, the two-hand slam a step
+        // further out with some run-up, the reverse right under the ring from any side, the tomahawk from far out
+        // at speed, aimed straight at the ring
+        ["dunk01"] = new DunkData { minDistance = 0.8f, maxDistance = 2.6f, minVelocity = 0f, angle = 75f, jumpHeight = 0.9f },
+        ["dunk02"] = new DunkData { minDistance = 2.4f, maxDistance = 3.4f, minVelocity = 1.0f, angle = 60f, jumpHeight = 1.0f },
+        ["dunk03"] = new DunkData { minDistance = 0.3f, maxDistance = 0.8f, minVelocity = 0f, angle = 180f, jumpHeight = 0.85f },
+        ["dunk04"] = new DunkData { minDistance = 3.4f, maxDistance = 4.6f, minVelocity = 3.0f, angle = 35f, jumpHeight = 1.15f },
     };
 
     public int Run(string assetsRoot, string[] args)
