@@ -220,23 +220,23 @@ public static class ActionClips
         // dunks and lay-ups
         var slam = ArmsUp with { R = new(-165, 6, 0, 10, 40), L = new(-100, 40, 0, 30), Spine = new(4, 0, 0), PitchR = 30, PitchL = 30 };
         Add("dunk", Keys(p, "dunk", false, new[] { (0, slam), (6, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (18, Stand with { Hips = new(0, -0.06f, 0) }) }));
-        Add("dunk01", Keys(p, "dunk01", false, new[] { (0, HoldChest), (10, Crouch with { R = HoldChest.R, L = HoldChest.L }), (20, slam), (26, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (42, Stand) },
-            new[] { Ev(22f / 30f, "ball_out") }));
+        Add("dunk01", Keys(p, "dunk01", false, new[] { (0, HoldChest), (8, Crouch with { R = HoldChest.R, L = HoldChest.L }), (20, slam), (26, slam), (31, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (44, Stand) },
+            new[] { Ev(26f / 30f, "ball_out") }));
         // two hands: the ball lifted over the head in both hands and thrown down through the ring
         var hold2 = HoldChest with { R = new(-90, 10, -30, 60), L = new(-90, 10, -30, 60) };
         var over2 = ArmsUp with { R = new(-172, 6, -10, 20, 20), L = new(-172, 6, -10, 20, 20), Spine = new(-6, 0, 0), Head = new(-16, 0, 0), PitchR = 30, PitchL = 30 };
         var slam2 = over2 with { R = new(-138, 8, -10, 25, 60), L = new(-138, 8, -10, 25, 60), Spine = new(14, 0, 0), Chest = new(6, 0, 0) };
-        Add("dunk02", Keys(p, "dunk02", false, new[] { (0, hold2), (10, Crouch with { R = hold2.R, L = hold2.L }), (18, over2), (22, slam2), (28, slam2 with { Hips = new(0, 0.02f, 0) }), (42, Stand) },
-            new[] { Ev(22f / 30f, "ball_out") }));
+        Add("dunk02", Keys(p, "dunk02", false, new[] { (0, hold2), (8, Crouch with { R = hold2.R, L = hold2.L }), (20, over2), (26, slam2), (32, slam2 with { Hips = new(0, 0.02f, 0) }), (46, Stand) },
+            new[] { Ev(26f / 30f, "ball_out") }));
         // reverse: arching back under the ring, the ball laid over the head behind the shoulder
         var arch = ArmsUp with { Spine = new(-16, 0, 0), Chest = new(-12, 0, 0), Head = new(-26, 0, 0), R = new(-188, 6, 0, 24, 30), L = new(-150, 30, 0, 30), PitchR = 35, PitchL = 35 };
-        Add("dunk03", Keys(p, "dunk03", false, new[] { (0, HoldChest), (9, Crouch with { R = HoldChest.R, L = HoldChest.L }), (17, arch), (21, arch with { R = new(-196, 6, 0, 12, 55) }), (27, arch with { R = new(-160, 10, 0, 30, 40) }), (42, Stand) },
-            new[] { Ev(21f / 30f, "ball_out") }));
+        Add("dunk03", Keys(p, "dunk03", false, new[] { (0, HoldChest), (7, Crouch with { R = HoldChest.R, L = HoldChest.L }), (19, arch), (25, arch with { R = new(-196, 6, 0, 12, 55) }), (31, arch with { R = new(-160, 10, 0, 30, 40) }), (46, Stand) },
+            new[] { Ev(25f / 30f, "ball_out") }));
         // tomahawk from far out: the ball cocked far behind the head with the arm bent, whipped down over the ring
         var cock = ArmsUp with { Spine = new(-14, 0, 0), Chest = new(-12, 0, 0), Head = new(-18, 0, 0), R = new(-172, 12, 0, 115, -20), L = new(-120, 40, 0, 30), PitchR = 40, PitchL = 30 };
         var whip = cock with { Spine = new(16, 0, 0), Chest = new(8, 0, 0), Head = new(-8, 0, 0), R = new(-128, 10, 0, 8, 70), L = new(-90, 45, 0, 40) };
-        Add("dunk04", Keys(p, "dunk04", false, new[] { (0, HoldChest), (12, Crouch with { R = HoldChest.R, L = HoldChest.L }), (21, cock), (25, whip), (31, whip with { Hips = new(0, 0.02f, 0) }), (46, Stand) },
-            new[] { Ev(25f / 30f, "ball_out") }));
+        Add("dunk04", Keys(p, "dunk04", false, new[] { (0, HoldChest), (9, Crouch with { R = HoldChest.R, L = HoldChest.L }), (22, cock), (28, whip), (34, whip with { Hips = new(0, 0.02f, 0) }), (50, Stand) },
+            new[] { Ev(28f / 30f, "ball_out") }));
         foreach (var right in new[] { true, false })
         {
             string h = right ? "rhand" : "lhand";

@@ -32,11 +32,12 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
         ["jumpshot"] = new[] { ("jump", ActionClips.JS_TAKEOFF), ("action_start", 18f), ("action", ActionClips.JS_TOP), ("landing", ActionClips.JS_LAND) },
         // the alley-oop cutter's leap: off the floor as the common jump, the lob met near the top of the rise
         ["alleyoop_jump"] = new[] { ("jump", 9f), ("action_start", 11f), ("action", 18f) },
-        // the dunk: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing
-        ["dunk01"] = new[] { ("jump", 12f), ("alleyoop", 17f), ("landing", 34f) },
-        ["dunk02"] = new[] { ("jump", 11f), ("alleyoop", 16f), ("landing", 34f) },
-        ["dunk03"] = new[] { ("jump", 10f), ("alleyoop", 15f), ("landing", 33f) },
-        ["dunk04"] = new[] { ("jump", 13f), ("alleyoop", 19f), ("landing", 37f) },
+        // the dunks: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing (the
+        // slam comes at least 0.3 s of game time after take-off, so a double clutch or a pass can still start in the air)
+        ["dunk01"] = new[] { ("jump", 9f), ("alleyoop", 16f), ("landing", 38f) },
+        ["dunk02"] = new[] { ("jump", 9f), ("alleyoop", 16f), ("landing", 40f) },
+        ["dunk03"] = new[] { ("jump", 8f), ("alleyoop", 15f), ("landing", 40f) },
+        ["dunk04"] = new[] { ("jump", 10f), ("alleyoop", 17f), ("landing", 43f) },
         ["putback_dunk"] = new[] { ("ball_out", 8f) },
         ["double_clutch_rhand"] = new[] { ("ball_out", 21f) },
         ["double_clutch_lhand"] = new[] { ("ball_out", 21f) },
