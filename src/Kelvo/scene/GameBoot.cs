@@ -46,5 +46,6 @@ public static class GameBoot
         ShotsScene.Register();
         AnimationDemo.Register();
         HandlingScene.Register();
+        ActionsScene.Register();
     }
 }

@@ -263,7 +263,8 @@ public static class ActionClips
         Add("def_push", Keys(p, "def_push", false, new[] { (0, Defend), (6, Defend with { R = new(-80, 15, 0, 10), L = new(-80, 15, 0, 10), Spine = new(16, 0, 0) }), (20, Defend) }));
         var lunge = Lean with { Hips = new(0, -0.2f, 0.1f), HipsRot = new(20, 0, 0), R = new(-75, 15, -20, 5, -10), L = new(20, 25, 0, 30), FootR = new(0.16f, 0, 0.45f), FootL = new(-0.16f, 0, -0.25f), PitchL = 25 };
         Add("steal", Keys(p, "steal", false, new[] { (0, Defend), (9, lunge), (14, lunge), (26, Defend) }, root: Travel(new Vector3(0f, 0f, 0.7f), 0, 12)));
-        Add("steal_stand", Keys(p, "steal_stand", false, new[] { (0, Defend), (6, Defend with { R = new(-70, 10, -20, 5, -10) }), (18, Defend) }));
+        // (the standing reach goes low and forward, where a dribbled ball is)
+        Add("steal_stand", Keys(p, "steal_stand", false, new[] { (0, Defend), (6, Defend with { R = new(-52, 8, -20, 5, -10), Spine = new(18, 0, 0) }), (18, Defend) }));
         Add("punch", Keys(p, "punch", false, new[] { (0, ArmsUp), (5, ArmsUp with { R = new(-120, 10, 0, 5, 40), Chest = new(10, 0, 0) }), (12, ArmsUp) }));
         Add("ball_hit", Keys(p, "ball_hit", false, new[] { (0, ArmsUp), (4, ArmsUp with { R = new(-130, 30, 0, 10, 50) }), (12, ArmsUp) }));
 
