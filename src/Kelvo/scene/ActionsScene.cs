@@ -94,7 +94,11 @@ public sealed class ActionsDemo : Component
         while (Time.time < end) yield return null;
     }
 
-    static void Caption(string text, Character c) => UINotification.PopupInform(text, c.pos + new Vector3(0f, 2.4f, 0f));
+    static void Caption(string text, Character c)
+    {
+        Log.Info("actions: {0} at {1:0.00} s", text, Time.time);
+        UINotification.PopupInform(text, c.pos + new Vector3(0f, 2.4f, 0f));
+    }
 
     /// <summary>Drives in from <paramref name="start"/> along the stick until <paramref name="dunk"/> fits, then presses shoot.</summary>
     IEnumerator Dunk(string dunk, string caption, Vector3 start, Vector3 stick)
