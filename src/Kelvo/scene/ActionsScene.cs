@@ -200,7 +200,7 @@ public sealed class ActionsDemo : Component
             yield return For(0.4f);
             b.StartShoot(ShootBallAnimation.Type.JUMPSHOT, false, Rim.Get(Court.FAR), p, 2);
             float t = 0f;
-            while (!b.looseball || b.inShot) { t += Time.deltaTime; if (t > 3f) break; yield return null; }
+            while (!b.looseball || (b.fsm != null && b.fsm.IsCurrentState("shoot"))) { t += Time.deltaTime; if (t > 3f) break; yield return null; }
             // Up when the ball will be at the hands at the top of the jump.
             while (b.PredictPosition(0.45f).Y > 2.9f && t < 4f) { t += Time.deltaTime; yield return null; }
             def.ShootInputAndWait(0.1f);

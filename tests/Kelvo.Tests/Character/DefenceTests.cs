@@ -57,7 +57,7 @@ public sealed class DefenceTests : HandlingFixture
         ball.StartShoot(ShootBallAnimation.Type.JUMPSHOT, true, stage.rimFar, shooter, 2);
         Steps(2);
         if (!rising) while (ball.velocity.Y > 0f) Steps(1);
-        Assert.Equal(rising, ball.shotCanBlock);
+        Assert.Equal(rising, ((BSShoot)ball.fsm!.states["shoot"]).canBlock && stateID == "shoot");
         block.ballInBlockTrigger = inTrigger;
         Steps(1);
         Assert.Equal(blocked, block.blockState == CSBlock.BlockState.SUCCESS);

@@ -60,6 +60,7 @@ public sealed class DunkTests : HandlingFixture
         c.moveInput = ActionHeight.HorDir(c.pos, farRim);
         c.motor.velocity = c.moveInput * speed;
         dunk.StartDunk(a);
+        var seen = Track(c);
         int before = board.homeScore;
         float release = a.ballOut!.time / CharacterAnimator.DEFAULT_SPEED;
         while (dunk.elapsedTime < release - 0.03f) Steps(1);
@@ -72,7 +73,7 @@ public sealed class DunkTests : HandlingFixture
         StepsFor(2f);
         Assert.Equal(before + 2, board.homeScore);
         Assert.Equal(0f, c.pos.Y);
-        Assert.Equal("move", c.fsm!.currentStateID);
+        Assert.Equal("move", seen.FirstOrDefault());   // down again, and back to running (he may then pick the ball up)
     }
 
     [Theory]
@@ -125,7 +126,7 @@ public sealed class DunkTests : HandlingFixture
         StepsFor(0.6f);
         Assert.True(clutch.landed);
         Assert.False(c.ownBall);
-        Assert.True(ball.inShot);
+        Assert.Equal("shoot", stateID);
     }
 
     [Theory]

@@ -125,7 +125,7 @@ public class CSBlock : CSJump
         }
     }
 
-    bool ShotBlock(Ball b) => ballInBlockTrigger && b.inShot && b.shotCanBlock;
+    bool ShotBlock(Ball b) => ballInBlockTrigger && b.fsm?.currentState is BSShoot { canBlock: true };
 
     public override void OnActionTime()
     {

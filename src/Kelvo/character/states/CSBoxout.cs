@@ -32,7 +32,7 @@ public class CSBoxout : CharacterState
             bool tossing = Component.Exists(referee) && InState(referee, "jumpball");
             return tossing || (b.looseball && b.pos.Y > BALL_HEIGHT);
         }
-        return !(c.moveInput.LengthSquared() > 0.1f) && b.inShot && b.pos.Y > BALL_HEIGHT && b.HorDist(c) <= BALL_DISTANCE;
+        return !(c.moveInput.LengthSquared() > 0.1f) && BallIn(b, "shoot") && b.pos.Y > BALL_HEIGHT && b.HorDist(c) <= BALL_DISTANCE;
     }
 
     /// <summary>Switches to "boxout" when cooled down and a box-out fits.</summary>
@@ -77,7 +77,7 @@ public class CSBoxout : CharacterState
             {
                 if (c.position == Position.C) Go("jumpball");
             }
-            else Go(b != null && (b.looseball || b.inShot) ? "rebound" : "block");
+            else Go(b != null && (b.looseball || BallIn(b, "shoot")) ? "rebound" : "block");
         }
         else if (c.passInput)
         {

@@ -71,7 +71,7 @@ public class CSDefstance : CharacterState
         if (c.shootInput)
         {
             if (GameState.IsCurrent("jumpball")) Go(Character.players.Count < 3 ? "rebound" : "jumpball");
-            else Go(ball != null && ball.inShot ? "rebound" : "block");
+            else Go(BallIn(ball, "shoot") ? "rebound" : "block");
         }
         else if (c.passInput)
         {
