@@ -22,6 +22,8 @@ public static class ActionsScene
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
         var gm = GameManager.Instance;
         if (gm != null) gm.quickMode = true;
+        // Live play, so the dunks count and the net and the crowd react.
+        DemoPlayState.Install(gm);
         if (Stage.Instance == null) return;
         CameraControl.Instance?.Transition(UserData.camera, 0f);
         SceneObject.Build("Actions Demo", o => o.AddComponent<ActionsDemo>());
@@ -190,21 +192,25 @@ public sealed class ActionsDemo : Component
             }
             yield return For(1.0f);
 
-            // A box-out and the rebound of a miss.
-            Reset();
-            Set(p, Spot(-1f, 6f), rim);
-            Set(def, Spot(0.6f, 1.6f), rim);
-            Set(mate, Spot(1.2f, 2.3f), rim);
-            Give(p, "keep");
+            // A box-out and the rebound of a miss (misses differ: up to three shots until one is pulled down).
             Caption("BOX-OUT AND REBOUND", def);
+            for (int attempt = 0; attempt < 3 && b.owner != def; attempt++)
+            {
+                Reset();
+                Set(p, Spot(-1f, 6f), rim);
+                Set(def, Spot(0.3f, 1.0f), rim);
+                Set(mate, Spot(1.2f, 2.3f), rim);
+                Give(p, "keep");
+                yield return For(0.4f);
+                b.StartShoot(ShootBallAnimation.Type.JUMPSHOT, false, Rim.Get(Court.FAR), p, 2);
+                float t = 0f;
+                while (!b.looseball && t < 3f) { t += Time.deltaTime; yield return null; }
+                // Up when the ball is coming down towards the hands.
+                while ((b.velocity.Y > 0f || b.PredictPosition(0.45f).Y > 2.9f) && t < 4f) { t += Time.deltaTime; yield return null; }
+                def.ShootInputAndWait(0.1f);
+                yield return For(1.6f);
+            }
             yield return For(0.4f);
-            b.StartShoot(ShootBallAnimation.Type.JUMPSHOT, false, Rim.Get(Court.FAR), p, 2);
-            float t = 0f;
-            while (!b.looseball || (b.fsm != null && b.fsm.IsCurrentState("shoot"))) { t += Time.deltaTime; if (t > 3f) break; yield return null; }
-            // Up when the ball will be at the hands at the top of the jump.
-            while (b.PredictPosition(0.45f).Y > 2.9f && t < 4f) { t += Time.deltaTime; yield return null; }
-            def.ShootInputAndWait(0.1f);
-            yield return For(2.0f);
 
             // The dribble moves: a hesitation into a crossover, a drive and a dash; a spin.
             foreach (var (caption, angle) in new[] { ("HESITATION - CROSSOVER", -90f), ("HESITATION - DRIVE", 90f), ("HESITATION - DASH", 0f) })
