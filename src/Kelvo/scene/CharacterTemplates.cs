@@ -71,6 +71,7 @@ public static class CharacterTemplates
         states.AddComponent<CSFallback>();
         states.AddComponent<CSFalldown>();
         c.fsm.SetInitialState("move");
+        BlockTrigger.Attach(c);
 
         var model = new SceneObject("Model", o.transform);
         if (body == null) return;

@@ -52,5 +52,6 @@ public static class GameBoot
         AnimationDemo.Register();
         HandlingScene.Register();
         AIScene.Register();
+        ActionsScene.Register();
     }
 }

@@ -39,7 +39,7 @@ public class CameraTargetTests : CharacterFixture
         var c = Spawn(team == MatchTeam.HOME ? 1 : 6, team, at);
         c.fsm!.AddState<StandStill>();
         c.fsm.Transition(state);
-        // The dunk action hands straight back for now: held still, it stays the current action.
+        // Held still, the dunk stays the current action.
         if (state == "dunk") c.fsm.currentState!.enabled = false;
         return c;
     }

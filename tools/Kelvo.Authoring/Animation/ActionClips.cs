@@ -111,7 +111,7 @@ public static class ActionClips
 
     /// <summary>A clip through key poses at the given frames (eased), with events (clip seconds) and curves.</summary>
     static ClipData Keys(Poser p, string name, bool loop, (int frame, Pose pose)[] keys, (float time, string evt, string fn)[]? events = null,
-        Func<float, (string curve, float value)[]>? curves = null, bool moveBalls = false)
+        Func<float, (string curve, float value)[]>? curves = null, bool moveBalls = false, Func<int, Vector3>? root = null)
     {
         int n = keys[^1].frame;
         var rec = new ClipRecorder(p, name, n, loop, moved: moveBalls ? new[] { "ORG-hips", "ball.R", "ball.L" } : null);
@@ -123,11 +123,18 @@ public static class ActionClips
             float t = b.frame > a.frame ? Ease((float)(f - a.frame) / (b.frame - a.frame)) : 0f;
             Pose.Lerp(a.pose, b.pose, t).Apply(p);
             if (curves != null) foreach (var (c, v) in curves((float)f / n)) rec.Curve(c, v);
-            rec.Capture(Vector3.Zero, 0f);
+            rec.Capture(root?.Invoke(f) ?? Vector3.Zero, 0f);
         }
         foreach (var (time, evt, fn) in events ?? Array.Empty<(float, string, string)>()) rec.Event(time, evt, fn);
         return rec.Build();
     }
+
+    /// <summary>Root motion easing from the origin to <paramref name="to"/> between two frames (held before and after).</summary>
+    static Func<int, Vector3> Travel(Vector3 to, int from, int until) => f => to * Ease((float)(f - from) / Math.Max(1, until - from));
+
+    /// <summary>Root motion along two legs: to <paramref name="a"/> by <paramref name="fa"/>, then on to <paramref name="b"/> by <paramref name="fb"/>.</summary>
+    static Func<int, Vector3> Travel2(Vector3 a, int fa, Vector3 b, int fb) =>
+        f => f <= fa ? a * Ease((float)f / Math.Max(1, fa)) : Vector3.Lerp(a, b, Ease((float)(f - fa) / Math.Max(1, fb - fa)));
 
     static (float, string, string) Ev(float time, string evt) => (time, evt, "OnAnimEvent");
 
@@ -213,8 +220,23 @@ public static class ActionClips
         // dunks and lay-ups
         var slam = ArmsUp with { R = new(-165, 6, 0, 10, 40), L = new(-100, 40, 0, 30), Spine = new(4, 0, 0), PitchR = 30, PitchL = 30 };
         Add("dunk", Keys(p, "dunk", false, new[] { (0, slam), (6, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (18, Stand with { Hips = new(0, -0.06f, 0) }) }));
-        Add("dunk01", Keys(p, "dunk01", false, new[] { (0, HoldChest), (10, Crouch with { R = HoldChest.R, L = HoldChest.L }), (20, slam), (26, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (42, Stand) },
-            new[] { Ev(22f / 30f, "ball_out") }));
+        Add("dunk01", Keys(p, "dunk01", false, new[] { (0, HoldChest), (8, Crouch with { R = HoldChest.R, L = HoldChest.L }), (20, slam), (26, slam), (31, slam with { R = new(-130, 10, 0, 40, 60), Spine = new(12, 0, 0) }), (44, Stand) },
+            new[] { Ev(26f / 30f, "ball_out") }));
+        // two hands: the ball lifted over the head in both hands and thrown down through the ring
+        var hold2 = HoldChest with { R = new(-90, 10, -30, 60), L = new(-90, 10, -30, 60) };
+        var over2 = ArmsUp with { R = new(-172, 6, -10, 20, 20), L = new(-172, 6, -10, 20, 20), Spine = new(-6, 0, 0), Head = new(-16, 0, 0), PitchR = 30, PitchL = 30 };
+        var slam2 = over2 with { R = new(-138, 8, -10, 25, 60), L = new(-138, 8, -10, 25, 60), Spine = new(14, 0, 0), Chest = new(6, 0, 0) };
+        Add("dunk02", Keys(p, "dunk02", false, new[] { (0, hold2), (8, Crouch with { R = hold2.R, L = hold2.L }), (20, over2), (26, slam2), (32, slam2 with { Hips = new(0, 0.02f, 0) }), (46, Stand) },
+            new[] { Ev(26f / 30f, "ball_out") }));
+        // reverse: arching back under the ring, the ball laid over the head behind the shoulder
+        var arch = ArmsUp with { Spine = new(-16, 0, 0), Chest = new(-12, 0, 0), Head = new(-26, 0, 0), R = new(-188, 6, 0, 24, 30), L = new(-150, 30, 0, 30), PitchR = 35, PitchL = 35 };
+        Add("dunk03", Keys(p, "dunk03", false, new[] { (0, HoldChest), (7, Crouch with { R = HoldChest.R, L = HoldChest.L }), (19, arch), (25, arch with { R = new(-196, 6, 0, 12, 55) }), (31, arch with { R = new(-160, 10, 0, 30, 40) }), (46, Stand) },
+            new[] { Ev(25f / 30f, "ball_out") }));
+        // tomahawk from far out: the ball cocked far behind the head with the arm bent, whipped down over the ring
+        var cock = ArmsUp with { Spine = new(-14, 0, 0), Chest = new(-12, 0, 0), Head = new(-18, 0, 0), R = new(-172, 12, 0, 115, -20), L = new(-120, 40, 0, 30), PitchR = 40, PitchL = 30 };
+        var whip = cock with { Spine = new(16, 0, 0), Chest = new(8, 0, 0), Head = new(-8, 0, 0), R = new(-128, 10, 0, 8, 70), L = new(-90, 45, 0, 40) };
+        Add("dunk04", Keys(p, "dunk04", false, new[] { (0, HoldChest), (9, Crouch with { R = HoldChest.R, L = HoldChest.L }), (22, cock), (28, whip), (34, whip with { Hips = new(0, 0.02f, 0) }), (50, Stand) },
+            new[] { Ev(28f / 30f, "ball_out") }));
         foreach (var right in new[] { true, false })
         {
             string h = right ? "rhand" : "lhand";
@@ -240,8 +262,9 @@ public static class ActionClips
         Add("defstance", Keys(p, "defstance", true, new[] { (0, Defend), (20, Defend with { Hips = Defend.Hips + new Vector3(0, -0.015f, 0), R = new(-40, 40, -20, 60), L = new(-30, 36, -20, 50) }), (40, Defend) }));
         Add("def_push", Keys(p, "def_push", false, new[] { (0, Defend), (6, Defend with { R = new(-80, 15, 0, 10), L = new(-80, 15, 0, 10), Spine = new(16, 0, 0) }), (20, Defend) }));
         var lunge = Lean with { Hips = new(0, -0.2f, 0.1f), HipsRot = new(20, 0, 0), R = new(-75, 15, -20, 5, -10), L = new(20, 25, 0, 30), FootR = new(0.16f, 0, 0.45f), FootL = new(-0.16f, 0, -0.25f), PitchL = 25 };
-        Add("steal", Keys(p, "steal", false, new[] { (0, Defend), (9, lunge), (14, lunge), (26, Defend) }));
-        Add("steal_stand", Keys(p, "steal_stand", false, new[] { (0, Defend), (6, Defend with { R = new(-70, 10, -20, 5, -10) }), (18, Defend) }));
+        Add("steal", Keys(p, "steal", false, new[] { (0, Defend), (9, lunge), (14, lunge), (26, Defend) }, root: Travel(new Vector3(0f, 0f, 0.7f), 0, 12)));
+        // (the standing reach goes low and forward, where a dribbled ball is)
+        Add("steal_stand", Keys(p, "steal_stand", false, new[] { (0, Defend), (6, Defend with { R = new(-52, 8, -20, 5, -10), Spine = new(18, 0, 0) }), (18, Defend) }));
         Add("punch", Keys(p, "punch", false, new[] { (0, ArmsUp), (5, ArmsUp with { R = new(-120, 10, 0, 5, 40), Chest = new(10, 0, 0) }), (12, ArmsUp) }));
         Add("ball_hit", Keys(p, "ball_hit", false, new[] { (0, ArmsUp), (4, ArmsUp with { R = new(-130, 30, 0, 10, 50) }), (12, ArmsUp) }));
 
@@ -250,18 +273,23 @@ public static class ActionClips
         {
             var set = Side(Crouch with { R = new(-30, 25, 0, 60), L = new(-35, 30, 0, 45) }, right);
             var rise = Side(Stand with { Hips = new(0, -0.05f, 0), R = new(-25, 22, 0, 55) }, right);
-            return Keys(p, right ? "hesitation" : "hesitation_lhand", false, new[] { (0, set), (12, rise), (20, rise), (30, set) }, new[] { Ev(0.75f, "hesi_end") });
+            return Keys(p, right ? "hesitation" : "hesitation_lhand", false, new[] { (0, set), (12, rise), (20, rise), (30, set) }, new[] { Ev(0.75f, "hesi_end") },
+                root: Travel2(new Vector3(0f, 0f, -0.15f), 12, new Vector3(0f, 0f, 0.1f), 30));
         });
-        foreach (var (move, lean) in new[] { ("hesi_crossover", -25f), ("hesi_drive", 20f) })
+        // (the crossover goes to the side away from the carrying hand, the drive to its side; both burst forward)
+        foreach (var (move, lean, side) in new[] { ("hesi_crossover", -25f, -0.9f), ("hesi_drive", 20f, 0.8f) })
             AddBoth(move, move + "_lhand", right =>
             {
                 var a = Side(Crouch with { R = new(-30, 25, 0, 60), Chest = new(6, lean, 0), Spine = new(4, lean * 0.5f, 0), FootR = new(0.24f, 0, 0.2f) }, right);
-                return Keys(p, right ? move : move + "_lhand", false, new[] { (0, Side(Crouch, right)), (8, a), (20, Side(Lean, right)) });
+                var go = new Vector3(right ? side : -side, 0f, 1.1f);
+                return Keys(p, right ? move : move + "_lhand", false, new[] { (0, Side(Crouch, right)), (8, a), (20, Side(Lean, right)) }, root: Travel(go, 2, 20));
             });
         foreach (var (name, right) in new[] { ("spinmove_r2l", true), ("spinmove_l2r", false) })
         {
             var mid = Side(Crouch with { Chest = new(8, -60, 0), Spine = new(4, -40, 0), HipsRot = new(14, -30, 0), R = new(-30, 40, 0, 70), L = new(-10, 40, 0, 30) }, right);
-            Add(name, Keys(p, name, false, new[] { (0, Side(Crouch, right)), (10, mid), (20, Side(Crouch, !right)) }));
+            float sx = right ? 1f : -1f;
+            Add(name, Keys(p, name, false, new[] { (0, Side(Crouch, right)), (10, mid), (20, Side(Crouch, !right)) },
+                root: Travel2(new Vector3(0.35f * sx, 0f, 0.45f), 10, new Vector3(0.5f * sx, 0f, 1.1f), 20)));
         }
 
         // falls

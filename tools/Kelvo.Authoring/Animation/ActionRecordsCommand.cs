@@ -32,8 +32,12 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
         ["jumpshot"] = new[] { ("jump", ActionClips.JS_TAKEOFF), ("action_start", 18f), ("action", ActionClips.JS_TOP), ("landing", ActionClips.JS_LAND) },
         // the alley-oop cutter's leap: off the floor as the common jump, the lob met near the top of the rise
         ["alleyoop_jump"] = new[] { ("jump", 9f), ("action_start", 11f), ("action", 18f) },
-        // the dunk: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing
-        ["dunk01"] = new[] { ("jump", 12f), ("alleyoop", 17f), ("landing", 34f) },
+        // the dunks: take-off after the gather, an alley-oop can be caught on the way up, the slam, the landing (the
+        // slam comes at least 0.3 s of game time after take-off, so a double clutch or a pass can still start in the air)
+        ["dunk01"] = new[] { ("jump", 9f), ("alleyoop", 16f), ("landing", 38f) },
+        ["dunk02"] = new[] { ("jump", 9f), ("alleyoop", 16f), ("landing", 40f) },
+        ["dunk03"] = new[] { ("jump", 8f), ("alleyoop", 15f), ("landing", 40f) },
+        ["dunk04"] = new[] { ("jump", 10f), ("alleyoop", 17f), ("landing", 43f) },
         ["putback_dunk"] = new[] { ("ball_out", 8f) },
         ["double_clutch_rhand"] = new[] { ("ball_out", 21f) },
         ["double_clutch_lhand"] = new[] { ("ball_out", 21f) },
@@ -56,7 +60,13 @@ public sealed class ActionRecordsCommand : IAuthoringCommand
     /// <summary>The dunks and when each may be chosen.</summary>
     static readonly Dictionary<string, DunkData> Dunks = new(StringComparer.Ordinal)
     {
-        ["dunk01"] = new DunkData { minDistance = 0.8f, maxDistance = 3.2f, minVelocity = 0f, angle = 75f, jumpHeight = 0.9f },
+        // tried in name order, the first that fits is taken: the one-hand dunk close in, the two-hand slam a step
+        // further out with some run-up, the reverse right under the ring from any side, the tomahawk from far out
+        // at speed, aimed straight at the ring
+        ["dunk01"] = new DunkData { minDistance = 0.8f, maxDistance = 2.6f, minVelocity = 0f, angle = 75f, jumpHeight = 0.9f },
+        ["dunk02"] = new DunkData { minDistance = 2.4f, maxDistance = 3.4f, minVelocity = 1.0f, angle = 60f, jumpHeight = 1.0f },
+        ["dunk03"] = new DunkData { minDistance = 0.3f, maxDistance = 0.8f, minVelocity = 0f, angle = 180f, jumpHeight = 0.85f },
+        ["dunk04"] = new DunkData { minDistance = 3.4f, maxDistance = 4.6f, minVelocity = 3.0f, angle = 35f, jumpHeight = 1.15f },
     };
 
     public int Run(string assetsRoot, string[] args)

@@ -1,12 +1,9 @@
-using System.Numerics;
-using Kelvo.Engine;
-
 namespace Kelvo;
 
-/// <summary>"drive": a drive to the basket. Until its own behaviour is built it hands straight back (see <see cref="CSPendingAction"/>).</summary>
-public class CSDrive : CSPendingAction
+/// <summary>"drive": out of a hesitation, a burst to the side of the carrying hand, keeping the ball in it.</summary>
+public class CSDrive : CSCrossover
 {
     public override string id => "drive";
-
-    protected override bool dribbleMove => true;
+    protected override string anim => "hesi_drive";
+    protected override bool changesHands => false;
 }
