@@ -21,19 +21,20 @@ public class EncryptedPreferenceStoreTests
         var enc = Open(plain);
         Assert.Equal(0, enc.GetInt("coin"));
         enc.SetInt("coin", 123457);
-        enc.SetString("nick", "Ace");
+        // Long, distinctive texts: random ciphertext will not spell them by chance, so their absence means something.
+        enc.SetString("nick", "AcePointGuard");
         enc.SetInt("negative", -8);
         plain.Flush();
 
         var reopened = Open(new PreferenceStore(folder: dir.Path));
         Assert.Equal(123457, reopened.GetInt("coin"));
-        Assert.Equal("Ace", reopened.GetString("nick"));
+        Assert.Equal("AcePointGuard", reopened.GetString("nick"));
         Assert.Equal(-8, reopened.GetInt("negative"));
 
         var file = File.ReadAllText(dir.File("prefs.json"));
-        Assert.DoesNotContain("coin", file);
+        Assert.DoesNotContain("\"coin\"", file);
         Assert.DoesNotContain("123457", file);
-        Assert.DoesNotContain("Ace", file);
+        Assert.DoesNotContain("AcePointGuard", file);
         Assert.True(plain.HasKey(enc.StoredKey("coin")));
     }
 
