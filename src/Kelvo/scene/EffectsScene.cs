@@ -22,17 +22,9 @@ public static class EffectsScene
         if (gm != null) gm.quickMode = true;
         var stage = Stage.Instance;
 
-        var cam = new SceneObject("Main Camera");
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 200f;
-        camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
-        camera.depth = Camera.SCENE_DEPTH; // over the match camera the court brings along
         if (stage == null) return;
         var rim = stage.rimFar.pos;
-        cam.transform.position = rim + new Vector3(-2.5f, -0.6f, -6f);
-        cam.transform.LookAt(rim + new Vector3(0f, -0.4f, 0f));
+        SceneCamera.Create(rim + new Vector3(-2.5f, -0.6f, -6f), rim + new Vector3(0f, -0.4f, 0f), near: 0.1f);
         if (SceneObject.Exists(stage.championParticles)) stage.championParticles!.SetActive(true);
         SceneObject.Build("Dunks", o => o.AddComponent<Dunker>().rim = stage.rimFar);
     }

@@ -26,15 +26,7 @@ public static class InterfaceScene
         var gm = GameManager.Instance;
         if (gm != null) gm.quickMode = true;
         _ = Stage.Instance;
-        var cam = new SceneObject("Main Camera");
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 200f;
-        camera.backgroundColor = new Color(0.04f, 0.04f, 0.06f);
-        camera.depth = Camera.SCENE_DEPTH; // the scene's own viewpoint, not the match rig's
-        cam.transform.position = new Vector3(0f, 9f, -19f);
-        cam.transform.LookAt(new Vector3(0f, 0.5f, 0f));
+        SceneCamera.Create(new Vector3(0f, 9f, -19f), new Vector3(0f, 0.5f, 0f));
 
         var ui = UIManager.Instance;
         if (ui == null) return;
