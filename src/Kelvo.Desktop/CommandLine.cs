@@ -17,6 +17,8 @@ internal sealed class CommandLine
     public bool perf;
     /// <summary>Edge smoothing: auto, msaa or off.</summary>
     public string antialias = "auto";
+    /// <summary>Team ids of one harness match (--match H,A).</summary>
+    public int matchHome, matchAway;
     public bool help;
     /// <summary>Window size in pixels (the default is 1280 × 720).</summary>
     public int width = 1280, height = 720;
@@ -31,6 +33,7 @@ internal sealed class CommandLine
         "  --scene NAME        scene to open (default Startup, which leads to Main; names ignore case, listed below)\n" +
         "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
+        "  --match H,A         play one match between team ids H and A (1-8), print the box score, exit\n" +
         "  --verbose           also print information lines of the log\n" +
         "  --version           print the version and exit\n" +
         "  --aa MODE           edge smoothing: auto (MSAA unless GL is a software rasteriser), msaa, off\n" +
@@ -72,6 +75,9 @@ internal sealed class CommandLine
                 case "--size":
                     if (!Next(args, ref i, out string? size) || !ParseSize(size, out o.width, out o.height)) { error = "--size needs WIDTHxHEIGHT, e.g. 1920x1080"; return null; }
                     break;
+                case "--match":
+                    if (!Next(args, ref i, out string? teams) || !ParseMatch(teams, out o.matchHome, out o.matchAway)) { error = "--match needs two different team ids 1-8, e.g. 1,2"; return null; }
+                    break;
                 case "--scene":
                     if (!Next(args, ref i, out string? scene) || scene.Length == 0) { error = "--scene needs a name"; return null; }
                     o.scene = scene;
@@ -98,6 +104,15 @@ internal sealed class CommandLine
         var parts = s.Split('x', 'X');
         return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w) &&
                int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h) && w >= 320 && h >= 180 && w <= 8192 && h <= 8192;
+    }
+
+    static bool ParseMatch(string s, out int home, out int away)
+    {
+        home = away = 0;
+        var parts = s.Split(',');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out home) &&
+               int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out away) &&
+               home is >= 1 and <= 8 && away is >= 1 and <= 8 && home != away;
     }
 
     static bool NextInt(string[] args, ref int i, out int value)

@@ -64,7 +64,7 @@ public static class Program
         return options.headless ? RunHeadless(options, script) : WindowApp.Run(options, script);
     }
 
-    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene };
+    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene, matchHome = o.matchHome, matchAway = o.matchAway };
 
     static int RunHeadless(CommandLine o, InputScript? script)
     {

@@ -26,6 +26,14 @@ public sealed class CourtSpot
     public float[] position = { 0f, 0f, 0f };
 }
 
+/// <summary>A named spot on the court with a facing (yaw in degrees, 0 faces +z, 90 faces +x).</summary>
+public sealed class CourtFacingSpot
+{
+    public string name = "";
+    public float[] position = { 0f, 0f, 0f };
+    public float yaw;
+}
+
 /// <summary>A named frame range of the crowd's flip-book.</summary>
 public sealed class CrowdAnimationData
 {
@@ -95,6 +103,21 @@ public sealed class CourtGeometry
     public float[] outOfBoundsAwayPasser = { 1.8f, 0f, 14.9f };
     /// <summary>Beside the near half of the left sideline, where the HOME bench is.</summary>
     public float[] homeSpawn = { -9.0f, 0f, -3.0f };
+    /// <summary>The tip-off: the referee between the centres, the other players around the centre circle in their own half.</summary>
+    public List<CourtFacingSpot> jumpballSpots = new()
+    {
+        new() { name = "refereePosition", position = new[] { -0.7f, 0f, 0f }, yaw = 90f },
+        new() { name = "homePositionC", position = new[] { -0.15f, 0f, -0.55f }, yaw = 0f },
+        new() { name = "homePositionPF", position = new[] { -3f, 0f, -1.2f }, yaw = 0f },
+        new() { name = "homePositionSF", position = new[] { 3f, 0f, -1.2f }, yaw = 0f },
+        new() { name = "homePositionSG", position = new[] { -1.8f, 0f, -4.2f }, yaw = 0f },
+        new() { name = "homePositionPG", position = new[] { 1.6f, 0f, -4.6f }, yaw = 0f },
+        new() { name = "awayPositionC", position = new[] { -0.15f, 0f, 0.55f }, yaw = 180f },
+        new() { name = "awayPositionPF", position = new[] { 3f, 0f, 1.2f }, yaw = 180f },
+        new() { name = "awayPositionSF", position = new[] { -3f, 0f, 1.2f }, yaw = 180f },
+        new() { name = "awayPositionSG", position = new[] { 1.8f, 0f, 4.2f }, yaw = 180f },
+        new() { name = "awayPositionPG", position = new[] { -1.6f, 0f, 4.6f }, yaw = 180f },
+    };
     /// <summary>Spots for an attack on the far basket; the name's prefix (PG, SG, SF, PF, C) gives the position.</summary>
     public List<CourtSpot> offensePositions = new()
     {
@@ -210,6 +233,9 @@ public sealed class CourtGeometry
             return "threePointSphere needs a finite centre and a positive radius";
         if (!Vec(outOfBoundsAwayPasser) || !Vec(homeSpawn)) return "the inbound and spawn spots need three finite numbers";
         if (offensePositions == null) return "offensePositions is missing";
+        if (jumpballSpots == null) return "jumpballSpots is missing";
+        foreach (var s in jumpballSpots)
+            if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position) || !float.IsFinite(s.yaw)) return "a jump-ball spot needs a name, three finite numbers and a finite yaw";
         foreach (var s in offensePositions)
             if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position)) return "an offensive spot needs a name and three finite numbers";
         if (crowdFrames < 1) return "crowdFrames must be at least 1";

@@ -27,6 +27,8 @@ public class Stage : Component
     public Transform outOfBoundsAwayPasser = null!;
     public Transform? offensePositionsRoot;
     public Transform homeSpawn = null!;
+    /// <summary>The eleven tip-off spots, children named like "refereePosition" and "homePositionC".</summary>
+    public Transform? jumpballSpotsRoot;
     /// <summary>Authored spots per playing position, laid out for an attack on the far basket.</summary>
     public readonly Dictionary<Position, List<Vector3>> offensePositions = new();
     /// <summary>Shown by the champion screen.</summary>
@@ -115,6 +117,14 @@ public class Stage : Component
     {
         var p = SpotPosition(outOfBoundsAwayPasser, "outOfBoundsAwayPasser");
         return team == MatchTeam.AWAY ? p : new Vector3(p.X, p.Y, -p.Z);
+    }
+
+    /// <summary>The tip-off spot named <paramref name="spotName"/>, or null (logged) when the court has none.</summary>
+    public Transform? JumpballSpot(string spotName)
+    {
+        var t = Component.Exists(jumpballSpotsRoot) ? jumpballSpotsRoot!.Find(spotName) : null;
+        if (t == null) Log.Warning("court {0} has no jump-ball spot {1}", sceneObject.name, spotName);
+        return t;
     }
 
     public Vector3 homeSpawnPos => SpotPosition(homeSpawn, "homeSpawn");

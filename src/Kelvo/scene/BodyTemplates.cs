@@ -43,16 +43,29 @@ public static class BodyTemplates
 
     static SceneObject BuildReferee()
     {
-        var obj = CharacterTemplates.Build(REFEREE_BODY);
+        var obj = CharacterTemplates.Build(REFEREE_BODY, AddRefereeStates);
         obj.name = REFEREE;
+        obj.AddComponent<Referee>();
         var c = obj.GetComponent<Character>();
         if (c != null)
         {
+            // He walks the sideline, outside the court's half-width.
+            c.motor.boundInStage = false;
             // Set before the body starts: it takes its height from the record and, being of no side, stays undressed.
             c.charID = REFEREE_CHAR_ID;
             c.matchTeam = MatchTeam.NONE;
             CharacterManager.SetReferee(c);
         }
         return obj;
+    }
+
+    /// <summary>The referee's action states: walking, the toss, and the pickup and catch he fetches the ball with.</summary>
+    static void AddRefereeStates(SceneObject states)
+    {
+        states.AddComponent<CSMoveReferee>();
+        states.AddComponent<CSKeepReferee>();
+        states.AddComponent<CSJumpballReferee>();
+        states.AddComponent<CSPickup>();
+        states.AddComponent<CSCatch>();
     }
 }

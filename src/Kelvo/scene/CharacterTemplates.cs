@@ -25,7 +25,10 @@ public static class CharacterTemplates
     static SceneObject BuildBare() => Build(null);
 
     /// <summary>A character in the body <paramref name="body"/> (a body asset path), or without a body when null.</summary>
-    public static SceneObject Build(string? body) => SceneObject.Build("Character", o =>
+    public static SceneObject Build(string? body) => Build(body, AddPlayerStates);
+
+    /// <summary>A character whose action machine gets the states <paramref name="states"/> adds (the referee has his own).</summary>
+    public static SceneObject Build(string? body, Action<SceneObject> states) => SceneObject.Build("Character", o =>
     {
         o.layer = Layers.CHARACTER_SENSOR;
         var c = o.AddComponent<Character>();
@@ -38,9 +41,21 @@ public static class CharacterTemplates
         sensor.radius = SENSOR_RADIUS;
         sensor.layerMask = 1 << Layers.BALL;
 
-        var states = new SceneObject("FSM", o.transform);
-        c.fsm = states.AddComponent<FSM>();
-        // The action states, every one of them.
+        var machine = new SceneObject("FSM", o.transform);
+        c.fsm = machine.AddComponent<FSM>();
+        states(machine);
+        c.fsm.SetInitialState("move");
+        BlockTrigger.Attach(c);
+
+        var model = new SceneObject("Model", o.transform);
+        if (body == null) return;
+        BodyTemplates.BuildBody(o, model, body);
+        ShadowSetup.ForCharacter(o, model);
+    });
+
+    /// <summary>A player's action states, every one of them.</summary>
+    static void AddPlayerStates(SceneObject states)
+    {
         states.AddComponent<CSMove>();
         states.AddComponent<CSKeep>();
         states.AddComponent<CSDribble>();
@@ -70,12 +85,5 @@ public static class CharacterTemplates
         states.AddComponent<CSDrive>();
         states.AddComponent<CSFallback>();
         states.AddComponent<CSFalldown>();
-        c.fsm.SetInitialState("move");
-        BlockTrigger.Attach(c);
-
-        var model = new SceneObject("Model", o.transform);
-        if (body == null) return;
-        BodyTemplates.BuildBody(o, model, body);
-        ShadowSetup.ForCharacter(o, model);
-    });
+    }
 }

@@ -41,6 +41,10 @@ public static class CourtBuilder
         var spots = new SceneObject("OffensePositions", root);
         foreach (var s in g.offensePositions) Point(spots.transform, s.name, s.position);
         stage.offensePositionsRoot = spots.transform;
+        var jumpball = new SceneObject("JumpballSpots", root);
+        foreach (var s in g.jumpballSpots)
+            Point(jumpball.transform, s.name, s.position).rotation = Quat.Euler(0f, s.yaw, 0f);
+        stage.jumpballSpotsRoot = jumpball.transform;
 
         ApplyLighting();
         BuildLights(root);

@@ -9,6 +9,8 @@ public sealed class BootOptions
     public int? seed;
     /// <summary>Which scene or demo to open (the start-up loader by default).</summary>
     public string scene = "Startup";
+    /// <summary>Team ids of a harness match (--match H,A); 0 when none is asked for.</summary>
+    public int matchHome, matchAway;
 }
 
 /// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
@@ -23,9 +25,12 @@ public static class GameBoot
         ParticleSystem.Visible = !options.headless;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();
+        bool harness = options.matchHome > 0 && options.matchAway > 0;
+        if (harness) ads = ads with { enabled = false };
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
         RegisterAll();
+        if (harness) options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway);
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);
     }
 
@@ -53,5 +58,6 @@ public static class GameBoot
         HandlingScene.Register();
         AIScene.Register();
         ActionsScene.Register();
+        HarnessScene.Register();
     }
 }

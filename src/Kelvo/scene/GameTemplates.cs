@@ -24,8 +24,14 @@ public static class GameTemplates
 
         var five = new SceneObject("fsm5on5", o.transform, false);
         gm.fsm5on5 = five.AddComponent<FSM>();
-        // The tournament machine's states, every one of them (the match states join here).
-        gm.fsm5on5.AddState<GSChampion>();
+        // The tournament machine's states, every one of them.
+        five.AddComponent<GSJumpball>();
+        five.AddComponent<GSPlay>();
+        five.AddComponent<GSGoalin>();
+        five.AddComponent<GSShotclockviolation>();
+        five.AddComponent<GSEndOfQuater>();
+        five.AddComponent<GSEndOfMatch>();
+        five.AddComponent<GSChampion>();
 
         gm.Listen(gm.fsmFreestyle);
         gm.Listen(gm.fsm5on5);
@@ -37,5 +43,6 @@ public static class GameTemplates
         new SceneObject("OfferWall", o.transform).AddComponent<OfferWallController>();
         new SceneObject("Radar", o.transform).AddComponent<Radar>();
         new SceneObject("CQS", o.transform).AddComponent<CQS>();
+        new SceneObject("AIManager", o.transform).AddComponent<AIManager>();
     });
 }

@@ -12,15 +12,23 @@ public static class MainScene
 
     public static void Register() => SceneManager.Register(NAME, Build);
 
-    static void Build()
+    static void Build() => BuildWorld();
+
+    /// <summary>
+    /// The scene's match manager, court and interface with every page; false without a court. With
+    /// <paramref name="quickMode"/> the manager does not open the lobby (a harness match starts itself).
+    /// </summary>
+    public static bool BuildWorld(bool quickMode = false)
     {
         // Texts follow the chosen language from the first frame on.
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
         var ui = UIManager.Instance;
         if (ui != null) ScreenTemplates.Build(ui);
-        _ = GameManager.Instance;
+        var gm = GameManager.Instance;
+        if (gm != null && quickMode) gm.quickMode = true;
         _ = Stage.Instance;
         // The lobby's own view of the court; the tip-off hands the match camera its setting.
         CameraControl.Instance?.Transition("LOBBY", 0f);
+        return Stage.Instance != null;
     }
 }

@@ -28,4 +28,12 @@ public static class UINotification
         Log.Info("bonus {0} at {1}", message, worldPos);
         Sound.Play("bonus");
     }
+
+    /// <summary>A centred message for <paramref name="duration"/> seconds ("END OF THE MATCH"); already localised by the caller.</summary>
+    public static void ScreenInform(string message, float duration)
+    {
+        lastMessage = message;
+        lastPosition = default;
+        Log.Info("screen {0} for {1}s", message, duration);
+    }
 }
