@@ -102,7 +102,7 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
         if (line != null) line.pts += points;
         lastScorer = character;
         Log.Info("goal: {0} scores {1} ({2} - {3})", character.name, points, homeScore, awayScore);
-        // The in-match display refreshes its totals here once it exists.
+        UIScoreboard.OnScore(character.matchTeam == MatchTeam.HOME);
     }
 
     public void OnRebound(Character? character) { var l = Find(character); if (l != null) l.reb++; }

@@ -29,6 +29,8 @@ public static class MainScene
         _ = Stage.Instance;
         // The lobby's own view of the court; the tip-off hands the match camera its setting.
         CameraControl.Instance?.Transition("LOBBY", 0f);
+        // The match's pages: the in-match display and the break's roster page.
+        if (ui != null) UIPlayBuilder.Ensure();
         return Stage.Instance != null;
     }
 }

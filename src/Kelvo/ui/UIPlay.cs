@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The page "play": the touch controls, the scoreboard bar, the off-screen ball marker, the tournament stage's
+/// banner, and the notifications the match raises. The select button shows only while one of the automatic
+/// choices (of the user, of the pass target) is off.
+/// </summary>
+public sealed class UIPlay : Component
+{
+    public const string PAGE = "play";
+
+    public UINotification? popupNotiOriginal;
+    public UINotification? screenNotiOriginal;
+    public SceneObject? semiFinal;
+    public SceneObject? final;
+    public UIViewportIndicator? ballIndicator;
+    public TouchButton? selectButton;
+    public RectTransform? joystick;
+
+    public static UIPlay? Instance => UISingleton<UIPlay>.Instance;
+
+    /// <summary>The select button's rule: shown when automatic selection or automatic pass target is off.</summary>
+    public static bool SelectButtonVisible(bool autoSelect, bool autoSelectPass) => !autoSelect || !autoSelectPass;
+
+    bool started;
+
+    protected override void Start()
+    {
+        if (!started) Init();
+    }
+
+    void Init()
+    {
+        started = true;
+        if (popupNotiOriginal != null) popupNotiOriginal.sceneObject.SetActive(false);
+        if (screenNotiOriginal != null) screenNotiOriginal.sceneObject.SetActive(false);
+        semiFinal?.SetActive(false);
+        final?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!started) Init();
+        if (joystick != null)
+        {
+            float p = UserData.joystickPos;
+            joystick.anchoredPosition = new Vector2(p, p);
+        }
+        ApplySelectRule();
+        semiFinal?.SetActive(false);
+        final?.SetActive(false);
+        int round = Tournament.Instance.round;
+        if (round == 2) semiFinal?.SetActive(true);
+        else if (round == 3) final?.SetActive(true);
+        var b = Ball.Instance;
+        if (ballIndicator != null && b != null) ballIndicator.target = b.transform;
+    }
+
+    /// <summary>Answer to "OnEnterTopPage": the options may have changed the automatic choices.</summary>
+    public void OnEnterTopPage() => ApplySelectRule();
+
+    public void ApplySelectRule()
+    {
+        if (selectButton == null) return;
+        bool show = SelectButtonVisible(UserData.autoSelect, UserData.autoSelectPass);
+        if (selectButton.sceneObject.activeSelf != show) selectButton.sceneObject.SetActive(show);
+    }
+
+    /// <summary>A pop-up copy at the screen point of <paramref name="worldPos"/>.</summary>
+    public UINotification? ShowPopup(UINotification.Type type, string message, Vector3 worldPos, Color color)
+    {
+        var n = Copy(popupNotiOriginal, type, message, UINotification.POPUP_DURATION);
+        if (n == null) return null;
+        if (n.label != null) n.label.color = color;
+        var cam = Camera.main;
+        var canvas = GetComponentInParent<Canvas>();
+        var rt = n.GetComponent<RectTransform>();
+        if (cam != null && canvas != null && rt != null)
+        {
+            var s = cam.WorldToScreenPoint(worldPos);
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.anchoredPosition = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+        }
+        return n;
+    }
+
+    /// <summary>A centred screen message for <paramref name="duration"/> seconds.</summary>
+    public UINotification? ShowScreen(string message, float duration) =>
+        Copy(screenNotiOriginal, UINotification.Type.SCREEN_INFORM, message, duration);
+
+    UINotification? Copy(UINotification? original, UINotification.Type type, string message, float lifetime)
+    {
+        if (original == null) return null;
+        var obj = SceneObject.Instantiate(original.sceneObject, transform);
+        var n = obj.GetComponent<UINotification>();
+        if (n == null) return null;
+        n.type = type;
+        n.lifetime = lifetime;
+        if (n.label != null) n.label.text = message;
+        obj.SetActive(true);
+        return n;
+    }
+}
