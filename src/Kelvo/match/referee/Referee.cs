@@ -15,6 +15,12 @@ public sealed class Referee : Component
     /// <summary>Farther than this from his watching spot he walks there.</summary>
     public const float WATCH_DISTANCE = 3f;
 
+    /// <summary>How close to the spot's facing he turns before reporting (degrees), and the longest he waits for it (s).</summary>
+    const float FACING_TOLERANCE = 5f, MAX_TURN_WAIT = 1.5f;
+    /// <summary>How near the spot he stands before tossing (m), and how many walks he takes to get there.</summary>
+    const float SPOT_TOLERANCE = 0.15f;
+    const int MAX_APPROACHES = 4;
+
     Character? _character;
     Routine? running;
     static readonly WaitForSeconds watchInterval = new(1f);
@@ -54,7 +60,26 @@ public sealed class Referee : Component
         c.fsm?.Transition("move");
         c.autoCatch = true;
         yield return c.ChaseBall();
-        yield return c.MoveTo(position, null);
+        // His run carries him on a little past the spot: he settles, and steps back when he overran it.
+        for (int tries = 0; tries < MAX_APPROACHES && Component.Exists(position); tries++)
+        {
+            yield return c.MoveTo(position, null);
+            float settle = 0f;
+            while (c.motor.velocity.LengthSquared() > 0.01f && settle < 1f)
+            {
+                settle += Time.deltaTime;
+                yield return null;
+            }
+            if (Component.Exists(position) && VectorEx.HorDist(c.pos, position.position) <= SPOT_TOLERANCE) break;
+        }
+        // Turned to the spot's facing before he reports: the toss leaves his hand where the spot says.
+        float waited = 0f;
+        while (Component.Exists(position) && V3.Angle(c.transform.forward, position.forward) > FACING_TOLERANCE && waited < MAX_TURN_WAIT)
+        {
+            c.motor.direction = position.forward;
+            waited += Time.deltaTime;
+            yield return null;
+        }
         done?.Invoke(true);
     }
 
