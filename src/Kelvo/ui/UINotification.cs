@@ -31,9 +31,22 @@ public sealed class UINotification : Component
     public static readonly Color BONUS_COLOR = new(0.3f, 1f, 0.35f);
     public static readonly Color INFORM_COLOR = new(0.2f, 0.95f, 1f);
 
-    protected override void Start() => StartRoutine(Live());
+    protected override void Start()
+    {
+        // The removal runs on the interface root, which stays on: a copy goes at its time even when its page is left.
+        var host = UIManager.Instance;
+        if (host != null) host.StartRoutine(RemoveAfter(sceneObject, lifetime));
+        else StartRoutine(RemoveAfter(sceneObject, lifetime));
+        Animate();
+    }
 
-    IEnumerator Live()
+    static IEnumerator RemoveAfter(SceneObject copy, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (SceneObject.Exists(copy)) SceneObject.Destroy(copy);
+    }
+
+    void Animate()
     {
         var rt = GetComponent<RectTransform>();
         if (type != Type.SCREEN_INFORM && rt != null)
@@ -43,8 +56,6 @@ public sealed class UINotification : Component
             StartRoutine(Tween.Scale(rt, 0.4f, 1f, 0.25f));
             StartRoutine(Tween.Move(rt, start, start + new Vector2(0f, 60f), lifetime));
         }
-        yield return new WaitForSeconds(lifetime);
-        SceneObject.Destroy(sceneObject);
     }
 
     /// <summary>A bonus over a court position, with the sound "bonus": a three, a well-timed shot.</summary>

@@ -93,7 +93,8 @@ public sealed class UIPlay : Component
 
     UINotification? Copy(UINotification? original, UINotification.Type type, string message, float lifetime)
     {
-        if (original == null) return null;
+        // Nothing is shown while the page is not (the message is still logged by the caller).
+        if (original == null || !sceneObject.activeInHierarchy) return null;
         var obj = SceneObject.Instantiate(original.sceneObject, transform);
         var n = obj.GetComponent<UINotification>();
         if (n == null) return null;
