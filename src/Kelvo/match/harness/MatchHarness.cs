@@ -44,13 +44,13 @@ public sealed class MatchHarness : Component
     void Finish(string? problem)
     {
         wallSeconds = watch?.Elapsed.TotalSeconds ?? 0;
-        report = problem ?? BoxScore(Scoreboard.Instance);
+        report = problem ?? BoxScore(Scoreboard.Instance, wallSeconds);
         Console.WriteLine(report);
         if (quitAtEnd) Application.Quit();
     }
 
     /// <summary>Points per quarter for both sides, a line per player, and "final H A" last.</summary>
-    public static string BoxScore(Scoreboard? sb)
+    public static string BoxScore(Scoreboard? sb, double wallSeconds = -1)
     {
         var inv = CultureInfo.InvariantCulture;
         var s = new StringBuilder();
@@ -65,7 +65,9 @@ public sealed class MatchHarness : Component
             int id = l.character is not null ? l.character.charID : 0;
             s.Append(inv, $"{n + " " + id,-12}{l.pts,5}{l.three,5}{l.reb,5}{l.blk,5}{l.stl,5}\n");
         }
-        s.Append(inv, $"periods {GameTime.quater}\n");
+        s.Append(inv, $"periods {GameTime.quater}, match time {Time.time:0.0} s");
+        if (wallSeconds >= 0) s.Append(inv, $", wall time {wallSeconds:0.00} s");
+        s.Append('\n');
         s.Append(inv, $"final {sb.homeScore} {sb.awayScore}");
         return s.ToString();
     }
