@@ -67,12 +67,6 @@ public class ClockRuleTests
 /// <summary>Whole pieces of a match in the game's own world.</summary>
 public class MatchFlowTests : MatchFixture
 {
-    /// <summary>A stand-in shot flight: the ball hangs in "shoot" until the test scores it.</summary>
-    sealed class HangingShot : BallState
-    {
-        public override string id => "shoot";
-    }
-
     [Fact]
     public void The_tip_off_tosses_between_the_centres_and_gives_the_first_quarter_to_the_first_holder()
     {
@@ -106,27 +100,54 @@ public class MatchFlowTests : MatchFixture
         Assert.True(RunUntil(() => referee.pos.X < -7.5f, 15f), $"the referee watches from x = -8 (at {referee.pos})");
     }
 
+    /// <summary>A jump shot by <paramref name="shooter"/> from 5 m in front of the far basket, released now.</summary>
+    static void Shoot(Character shooter, bool goalIn)
+    {
+        var rim = Rim.far!;
+        ball.transform.position = new Vector3(rim.pos.X, 2.4f, rim.pos.Z - 5f);
+        ball.StartShoot(ShootBallAnimation.Type.JUMPSHOT, goalIn, rim, shooter, 2);
+        Assert.True(ball.fsm!.IsCurrentState("shoot"));
+    }
+
     [Fact]
     public void A_shot_in_the_air_at_the_buzzer_counts_and_the_period_ends_after_its_inbound()
     {
         TipOff();
         var shooter = Character.Find(MatchTeam.HOME, Position.SG)!;
-        ball.fsm!.AddState<HangingShot>();
         GameTime.elapsed = GameTime.quaterDuration - 0.4f;
-        ball.fsm.Transition("shoot");
-        Steps(40); // 0.8 s: the clock has run out while the ball flies
-        Assert.Equal(0f, GameTime.remain);
-        Assert.True(GameState.IsCurrent("play"), "no period end while a shot is in the air");
-        ball.SetPosition(Rim.far!.pos - new Vector3(0f, 0.4f, 0f));
-        board.OnGoalin(shooter, 2);
-        gm.OnBallAnimEvent(new BallAnimation.Event { name = "goalin" });
-        Assert.True(GameState.IsCurrent("goalin"));
+        Shoot(shooter, goalIn: true);
+        Assert.True(RunUntil(() => !GameState.IsCurrent("play"), 10f));
+        Assert.True(GameTime.remain <= 0f, "the ball was still flying when the clock showed 0");
+        Assert.Equal("goalin", states[^1]);
         Assert.Equal(2, board.homeScores[0]);
         int before = states.Count;
-        Assert.True(RunUntil(() => GameState.IsCurrent("endofquater"), 40f), "states: " + string.Join(",", states));
+        Assert.True(RunUntil(() => GameState.IsCurrent("endofquater"), 60f), "states: " + string.Join(",", states));
         // The away side inbounded, play restarted, and its first fixed step ended the period.
         Assert.Equal(new[] { "play", "endofquater" }, states.Skip(before));
         Assert.Equal(MatchTeam.AWAY, MatchTeamManager.offenseTeam);
+        Assert.Equal(2, board.homeScore);
+    }
+
+    [Fact]
+    public void A_miss_is_played_out_and_the_period_ends_once_the_ball_is_loose()
+    {
+        TipOff();
+        var shooter = Character.Find(MatchTeam.HOME, Position.SG)!;
+        GameTime.elapsed = GameTime.quaterDuration - 0.1f;
+        Shoot(shooter, goalIn: false);
+        bool sawShotAtZero = false;
+        Assert.True(RunUntil(() =>
+        {
+            if (GSPlay.ShotInAir(ball) && GameTime.remain <= 0f)
+            {
+                sawShotAtZero = true;
+                Assert.True(GameState.IsCurrent("play"), "no period end while the shot flies");
+            }
+            return GameState.IsCurrent("endofquater");
+        }, 20f), "states: " + string.Join(",", states));
+        Assert.True(sawShotAtZero);
+        Assert.False(GSPlay.ShotInAir(ball));
+        Assert.Equal(0, board.homeScore);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class ScriptedBallHandler : Component
             return;
         }
         handler = null;
-        if (b.looseball && !MatchControl.BallIn("shoot") && b.pos.Y < 2.5f)
+        if (b.looseball && b.pos.Y < 2.5f)
         {
             Chase(b, MatchTeam.HOME);
             Chase(b, MatchTeam.AWAY);

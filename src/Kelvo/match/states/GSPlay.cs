@@ -39,6 +39,12 @@ public sealed class GSPlay : GameState
         return null;
     }
 
+    /// <summary>
+    /// A shot still on its way: the ball in "shoot" and not yet loose. Once the flight has let it go loose (off
+    /// the rim, or through the net and down) it is a live ball, and the clocks may end the period or the attack.
+    /// </summary>
+    public static bool ShotInAir(Ball? b) => b != null && MatchControl.BallIn("shoot") && !b.looseball;
+
     protected override void FixedUpdate()
     {
         var b = ball;
@@ -53,7 +59,7 @@ public sealed class GSPlay : GameState
         if (MatchTeamManager.offenseTeam != MatchTeam.NONE) GameTime.attackElapsed += dt;
 
         var sb = scoreboard;
-        string? next = ClockOutcome(GameTime.remain, GameTime.attackRemain, MatchControl.BallIn("shoot"), GameTime.quater,
+        string? next = ClockOutcome(GameTime.remain, GameTime.attackRemain, ShotInAir(b), GameTime.quater,
             sb != null ? sb.homeScore : 0, sb != null ? sb.awayScore : 0);
         if (next != null)
         {
@@ -84,7 +90,7 @@ public sealed class GSPlay : GameState
         var b = ball;
         if (b == null) return;
         var user = Character.user;
-        if (b.looseball && !MatchControl.BallIn("shoot") || !Component.Exists(b.lastTouch))
+        if (b.looseball || !Component.Exists(b.lastTouch))
         {
             MatchControl.SelectNearest(b.pos);
         }
