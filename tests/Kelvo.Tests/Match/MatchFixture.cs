@@ -25,7 +25,7 @@ public abstract class MatchFixture : IDisposable
         GameBoot.RegisterAll();
         UserData.sfx = false;
         UserData.bgm = false;
-        MainScene.BuildWorld();
+        MainScene.BuildWorld(quickMode: true);
         gm = GameManager.Instance!;
         gm.fsm5on5!.stateChanged.AddListener(s => states.Add(s?.id ?? ""));
         Team.homeID = 1;

@@ -82,7 +82,7 @@ public class MatchFlowTests : MatchFixture
             if (tossed && b.pos.Y > peak) { peak = b.pos.Y; atPeak = b.pos; }
             return GameState.IsCurrent("play");
         }, 60f), "states: " + string.Join(",", states));
-        Assert.Equal(1f, LoadingProgress.value, 3);
+        Assert.Equal(1f, UILoading.Instance!.progress, 3);
         Assert.Equal(10, Character.players.Count);
         Assert.True(tossed, "the referee tossed the ball");
         // Up at 6.5 m/s from about the head: the top lies above the centres' standing reach and within a jump.
@@ -221,7 +221,7 @@ public class MatchFlowTests : MatchFixture
         Assert.Equal(1, Tournament.Instance.round);
         Assert.Empty(Tournament.Instance.semiFinalTeams);
         Assert.Empty(Tournament.Instance.finalTeams);
-        Assert.Equal(1f, LoadingProgress.value, 3);
+        Assert.Equal(1f, UILoading.Instance!.progress, 3);
         var line = Character.players.OrderBy(c => c.pos.X).ToList();
         Assert.Equal(new[] { 36, 37, 38, 39, 40 }, line.Select(c => c.charID));
         Assert.Equal(new[] { -2f, -1f, 0f, 1f, 2f }, line.Select(c => MathF.Round(c.pos.X, 3)));

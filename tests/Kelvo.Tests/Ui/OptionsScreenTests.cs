@@ -59,8 +59,13 @@ public class OptionsScreenTests : ScreensFixture
         Assert.Equal("ACTION", rig.currentSetting!.name);
         Assert.Equal(UIOptions.CAMERA_TRANSITION, rig.transitionDuration);
 
-        var stick = UIKit.Node("Joystick", UIManager.Instance!.transform);
-        stick.sceneObject.AddComponent<TouchJoystick>();
+        // The play page's stick (a bare one when the scene has none).
+        var stick = TouchJoystick.Instance?.GetComponent<RectTransform>();
+        if (stick == null)
+        {
+            stick = UIKit.Node("Joystick", UIManager.Instance!.transform);
+            stick.sceneObject.AddComponent<TouchJoystick>();
+        }
         o.selectionIntFields["JOYSTICK POS"].OnClick();
         Assert.Equal(200, UserData.joystickPos);
         Assert.Equal(new Vector2(200f, 200f), stick.anchoredPosition);

@@ -19,6 +19,8 @@ public abstract class ScreensFixture : UiFixture
         net = new LocalAdProvider(settings);
         Advertising.Provider = net;
         SceneManager.LoadScene(MainScene.NAME);
+        // The stand-in takes the real tip-off's place, so every match here ends at once with the set score.
+        SceneObject.Destroy(gm.fsm5on5!.GetComponent<GSJumpball>());
         gm.fsm5on5!.AddState<MatchStandIn>();
         MatchStandIn.played = 0;
         Frame(3);
