@@ -25,7 +25,6 @@ public sealed class MatchHarness : Component
     protected override void Start()
     {
         watch = System.Diagnostics.Stopwatch.StartNew();
-        sceneObject.AddComponent<ScriptedBallHandler>();
         started = MatchStart.QuarterFinal(homeTeam, awayTeam);
         var gm = GameManager.Instance;
         var end = gm?.fsm5on5?.GetComponent<GSEndOfMatch>();

@@ -92,7 +92,13 @@ public abstract class GSOutOfBounds : GameState
         if (offenseTeam != MatchTeam.HOME || UserData.autoUser)
         {
             yield return pause;
-            if (p.ownBall) p.Pass(receiver);
+            // A passer still finishing his pickup cannot throw yet: the pass is tried again each frame until it
+            // starts (a single try that failed would leave the inbound waiting for ever).
+            while (Component.Exists(p) && p.ownBall && !passing(p))
+            {
+                if (CanPass(p)) p.Pass(receiver);
+                yield return null;
+            }
         }
         else
         {
@@ -100,7 +106,7 @@ public abstract class GSOutOfBounds : GameState
             Character.nextUser = receiver;
             while (Component.Exists(p) && p.ownBall)
             {
-                if (UserData.autoUser && InState(p, "keep")) p.Pass(Character.nextUser);
+                if (UserData.autoUser && CanPass(p) && !passing(p)) p.Pass(Character.nextUser);
                 yield return null;
             }
         }
@@ -122,10 +128,17 @@ public abstract class GSOutOfBounds : GameState
             c.passInputEnable = true;
             c.motor.collision = CharacterMotor.CollisionType.CLAMP_MOVE;
         }
-        while (b != null && b.lastTouch == p) yield return null;
+        // Somebody takes the inbound pass; a pass nobody took that went loose is a live ball: play goes on.
+        while (b != null && b.lastTouch == p && !b.looseball) yield return null;
     }
 
     static bool InState(Character c, string stateID) => CharacterState.InState(c, stateID);
+
+    /// <summary>The passer stands in an action a pass starts from.</summary>
+    static bool CanPass(Character c) => InState(c, "keep") || InState(c, "dribble") || InState(c, "hesitation");
+
+    /// <summary>The pass action has started (the ball leaves at its release moment).</summary>
+    static bool passing(Character c) => InState(c, "pass");
 
     IEnumerator Chase(Character p)
     {
