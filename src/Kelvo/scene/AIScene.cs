@@ -17,12 +17,8 @@ public static class AIScene
 
     static void Build()
     {
-        if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
-        var gm = GameManager.Instance;
-        if (gm != null) gm.quickMode = true;
         // Live play, so the shots count and the net and the crowd react.
-        DemoPlayState.Install(gm);
-        if (Stage.Instance == null) return;
+        if (DemoPlayState.PrepareCourt() == null) return;
         CameraControl.Instance?.Transition(UserData.camera, 0f);
         SceneObject.Build("AI Scrimmage", o => o.AddComponent<AIScrimmage>());
     }

@@ -13,6 +13,19 @@ public sealed class DemoPlayState : GameState
 
     public override void OnBallAnimEvent(BallAnimation.Event evt) => Log.Info("frame {0}: {1}", Time.frameCount, evt.name);
 
+    /// <summary>
+    /// Readies a showcase scene on the court in live play: the texts, the match manager (not opening its start
+    /// page) with a machine in "play", and the court. Returns the court, or null when there is none.
+    /// </summary>
+    public static Stage? PrepareCourt()
+    {
+        if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
+        var gm = GameManager.Instance;
+        if (gm != null) gm.quickMode = true;
+        Install(gm);
+        return Stage.Instance;
+    }
+
     /// <summary>Gives <paramref name="gm"/> a machine in "play" (it replaces the selected mode's machine).</summary>
     public static void Install(GameManager? gm)
     {

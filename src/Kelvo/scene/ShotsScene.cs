@@ -18,12 +18,8 @@ public static class ShotsScene
 
     static void Build()
     {
-        if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
-        var gm = GameManager.Instance;
-        if (gm != null) gm.quickMode = true;
         // Live play as far as the shots care: goals move the net, the crowd cheers, the score counts.
-        DemoPlayState.Install(gm);
-        var stage = Stage.Instance;
+        var stage = DemoPlayState.PrepareCourt();
         if (stage == null) return;
         // A camera of its own beside the basket being shot at, drawn over the match camera.
         var cam = SceneObject.Build("Shots Camera", o =>
