@@ -19,10 +19,7 @@ public sealed class CharactersScenario : IFrameScenario
 
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        Prefs.Reset(folder);
+        folder = BenchData.Open();
         World.Reset(21);
         CharacterDatabase.Unload();
         GameBoot.RegisterAll();
@@ -52,11 +49,7 @@ public sealed class CharactersScenario : IFrameScenario
 
     public void Cleanup()
     {
-        World.Reset();
-        CharacterDatabase.Unload();
-        Prefs.Reset();
-        DataPaths.SetDataFolder(null);
-        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+        BenchData.Close(folder);
     }
 
     /// <summary>Steers every player around its tour of spots, allocation-free: runs, walks (facing the centre or not) and pauses.</summary>

@@ -17,10 +17,7 @@ public sealed class InterfaceScenario : IFrameScenario
 
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        Prefs.Reset(folder);
+        folder = BenchData.Open();
         World.Reset(5);
         Assets.DeferTextureDecoding = true;
         GameBoot.RegisterAll();
@@ -42,7 +39,6 @@ public sealed class InterfaceScenario : IFrameScenario
 
     public void Cleanup()
     {
-        World.Reset();
-        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+        BenchData.Close(folder);
     }
 }

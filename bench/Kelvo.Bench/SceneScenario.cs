@@ -17,10 +17,7 @@ public abstract class SceneScenario : IFrameScenario
 
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        Prefs.Reset(folder);
+        folder = BenchData.Open();
         World.Reset(Seed);
         CharacterDatabase.Unload();
         GameBoot.RegisterAll();
@@ -40,10 +37,6 @@ public abstract class SceneScenario : IFrameScenario
 
     public void Cleanup()
     {
-        World.Reset();
-        CharacterDatabase.Unload();
-        Prefs.Reset();
-        DataPaths.SetDataFolder(null);
-        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+        BenchData.Close(folder);
     }
 }

@@ -17,10 +17,7 @@ public sealed class ScreensScenario : IFrameScenario
 
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        Prefs.Reset(folder);
+        folder = BenchData.Open();
         World.Reset(5);
         Assets.DeferTextureDecoding = true;
         var ads = AdSettings.Defaults with { loadDelay = 0.1f };
@@ -48,9 +45,8 @@ public sealed class ScreensScenario : IFrameScenario
 
     public void Cleanup()
     {
-        World.Reset();
         Advertising.Provider = null!;
         AdsController.Configure(AdSettings.Defaults);
-        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+        BenchData.Close(folder);
     }
 }

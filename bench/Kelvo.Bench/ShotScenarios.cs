@@ -13,10 +13,7 @@ public abstract class ShotScenarioBase : IFrameScenario
 
     public virtual void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        Prefs.Reset(folder);
+        folder = BenchData.Open();
         World.Reset(33);
         GameBoot.RegisterAll();
         var gm = GameManager.Instance ?? throw new InvalidOperationException("no match manager");
@@ -44,10 +41,7 @@ public abstract class ShotScenarioBase : IFrameScenario
 
     public void Cleanup()
     {
-        World.Reset();
-        Prefs.Reset();
-        DataPaths.SetDataFolder(null);
-        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+        BenchData.Close(folder);
     }
 }
 
