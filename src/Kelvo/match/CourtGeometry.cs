@@ -45,7 +45,7 @@ public sealed class CrowdAnimationData
 
 /// <summary>
 /// The court as authored data (assets/Court/court.json): the scene data the rules read (baskets, playing-area
-/// boxes, three-point box and sphere, inbound, spawn and offensive spots), the measures the court is drawn with,
+/// boxes, three-point box and sphere, inbound, spawn, offensive, freestyle and one-on-one spots), the measures the court is drawn with,
 /// the crowd's flip-book and the textures. A new instance holds the nominal court.
 /// </summary>
 public sealed class CourtGeometry
@@ -117,6 +117,33 @@ public sealed class CourtGeometry
         new() { name = "awayPositionSF", position = new[] { -3f, 0f, 1.2f }, yaw = 180f },
         new() { name = "awayPositionSG", position = new[] { 1.8f, 0f, 4.2f }, yaw = 180f },
         new() { name = "awayPositionPG", position = new[] { -1.6f, 0f, 4.6f }, yaw = 180f },
+    };
+    /// <summary>
+    /// Freestyle practice: each position's spot around the far basket, facing it, and where the ball is put
+    /// ("posBall", beside the small forward, whom the user steers).
+    /// </summary>
+    public List<CourtFacingSpot> freestyleSpots = new()
+    {
+        new() { name = "posPG", position = new[] { 0f, 0f, 4.8f }, yaw = 0f },
+        new() { name = "posSG", position = new[] { 5.3f, 0f, 7.6f }, yaw = -46f },
+        new() { name = "posSF", position = new[] { -5.3f, 0f, 7.6f }, yaw = 46f },
+        new() { name = "posPF", position = new[] { 3.1f, 0f, 10.9f }, yaw = -59f },
+        new() { name = "posC", position = new[] { -2.3f, 0f, 11.3f }, yaw = 58f },
+        new() { name = "posBall", position = new[] { -4.3f, 0f, 6.6f }, yaw = 0f },
+    };
+    /// <summary>
+    /// The one-on-one game: the tip-off at the centre circle, where the two players come on from, and the check
+    /// ball at the top of the key of the far basket (a HOME attack; an AWAY attack uses the mirror, z negated).
+    /// </summary>
+    public List<CourtFacingSpot> oneOnOneSpots = new()
+    {
+        new() { name = "refereePosition", position = new[] { -0.7f, 0f, 0f }, yaw = 90f },
+        new() { name = "userPosition", position = new[] { -0.15f, 0f, -0.55f }, yaw = 0f },
+        new() { name = "enemyPosition", position = new[] { -0.15f, 0f, 0.55f }, yaw = 180f },
+        new() { name = "homeSpawnPosition", position = new[] { -8.6f, 0f, -2.0f }, yaw = 90f },
+        new() { name = "awaySpawnPosition", position = new[] { -8.6f, 0f, 2.0f }, yaw = 90f },
+        new() { name = "attackerReadyPosition", position = new[] { 0f, 0f, 4.4f }, yaw = 0f },
+        new() { name = "defenderReadyPosition", position = new[] { 0f, 0f, 6.3f }, yaw = 180f },
     };
     /// <summary>Spots for an attack on the far basket; the name's prefix (PG, SG, SF, PF, C) gives the position.</summary>
     public List<CourtSpot> offensePositions = new()
@@ -236,6 +263,11 @@ public sealed class CourtGeometry
         if (jumpballSpots == null) return "jumpballSpots is missing";
         foreach (var s in jumpballSpots)
             if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position) || !float.IsFinite(s.yaw)) return "a jump-ball spot needs a name, three finite numbers and a finite yaw";
+        if (freestyleSpots == null) return "freestyleSpots is missing";
+        if (oneOnOneSpots == null) return "oneOnOneSpots is missing";
+        foreach (var list in new[] { freestyleSpots, oneOnOneSpots })
+            foreach (var s in list)
+                if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position) || !float.IsFinite(s.yaw)) return "a freestyle or one-on-one spot needs a name, three finite numbers and a finite yaw";
         foreach (var s in offensePositions)
             if (s == null || string.IsNullOrEmpty(s.name) || !Vec(s.position)) return "an offensive spot needs a name and three finite numbers";
         if (crowdFrames < 1) return "crowdFrames must be at least 1";

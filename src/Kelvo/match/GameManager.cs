@@ -11,7 +11,7 @@ public sealed class GameManager : Component
 {
     public override int executionOrder => ExecutionOrder.STATE;
 
-    public enum Mode { NONE = 0, FREESTYLE = 1, TOURNAMENT = 2 }
+    public enum Mode { NONE = 0, FREESTYLE = 1, TOURNAMENT = 2, ONE_ON_ONE = 3 }
 
     static GameManager? instance;
 
@@ -19,6 +19,8 @@ public sealed class GameManager : Component
     public FSM? fsm;
     public FSM? fsmFreestyle;
     public FSM? fsm5on5;
+    /// <summary>The one-on-one game's machine (its states answer the match's identifiers).</summary>
+    public FSM? fsm1on1;
     /// <summary>When set, start-up does not open the lobby page.</summary>
     public bool quickMode;
 
@@ -60,25 +62,37 @@ public sealed class GameManager : Component
             case Mode.TOURNAMENT:
                 fsm = fsm5on5;
                 fsmFreestyle?.sceneObject.SetActive(false);
+                fsm1on1?.sceneObject.SetActive(false);
                 fsm5on5?.Transition(null);
                 fsm5on5?.sceneObject.SetActive(true);
                 break;
             case Mode.FREESTYLE:
                 fsm = fsmFreestyle;
+                fsm1on1?.sceneObject.SetActive(false);
                 fsmFreestyle?.sceneObject.SetActive(true);
                 fsm5on5?.sceneObject.SetActive(false);
+                break;
+            case Mode.ONE_ON_ONE:
+                // Like the tournament: the machine starts with no state; the game's start asks for the tip-off.
+                fsm = fsm1on1;
+                fsmFreestyle?.sceneObject.SetActive(false);
+                fsm5on5?.sceneObject.SetActive(false);
+                fsm1on1?.Transition(null);
+                fsm1on1?.sceneObject.SetActive(true);
                 break;
             case Mode.NONE:
                 fsm = null;
                 fsmFreestyle?.sceneObject.SetActive(false);
                 fsm5on5?.sceneObject.SetActive(false);
+                fsm1on1?.sceneObject.SetActive(false);
                 break;
         }
     }
 
     public Mode GetMode() =>
         fsm != null && fsm == fsmFreestyle ? Mode.FREESTYLE :
-        fsm != null && fsm == fsm5on5 ? Mode.TOURNAMENT : Mode.NONE;
+        fsm != null && fsm == fsm5on5 ? Mode.TOURNAMENT :
+        fsm != null && fsm == fsm1on1 ? Mode.ONE_ON_ONE : Mode.NONE;
 
     /// <summary>Ends the program (the window closes, a headless run exits 0).</summary>
     public void QuitGame() => Application.Quit();

@@ -29,6 +29,8 @@ public class Stage : Component
     public Transform homeSpawn = null!;
     /// <summary>The eleven tip-off spots, children named like "refereePosition" and "homePositionC".</summary>
     public Transform? jumpballSpotsRoot;
+    /// <summary>Freestyle's spots ("posPG" … "posC", "posBall") and the one-on-one game's, children by name.</summary>
+    public Transform? freestyleSpotsRoot, oneOnOneSpotsRoot;
     /// <summary>Authored spots per playing position, laid out for an attack on the far basket.</summary>
     public readonly Dictionary<Position, List<Vector3>> offensePositions = new();
     /// <summary>Shown by the champion screen.</summary>
@@ -124,6 +126,19 @@ public class Stage : Component
     {
         var t = Component.Exists(jumpballSpotsRoot) ? jumpballSpotsRoot!.Find(spotName) : null;
         if (t == null) Log.Warning("court {0} has no jump-ball spot {1}", sceneObject.name, spotName);
+        return t;
+    }
+
+    /// <summary>The freestyle spot named <paramref name="spotName"/>, or null (logged) when the court has none.</summary>
+    public Transform? FreestyleSpot(string spotName) => NamedSpot(freestyleSpotsRoot, spotName, "freestyle");
+
+    /// <summary>The one-on-one spot named <paramref name="spotName"/>, or null (logged) when the court has none.</summary>
+    public Transform? OneOnOneSpot(string spotName) => NamedSpot(oneOnOneSpotsRoot, spotName, "one-on-one");
+
+    Transform? NamedSpot(Transform? root, string spotName, string what)
+    {
+        var t = Component.Exists(root) ? root!.Find(spotName) : null;
+        if (t == null) Log.Warning("court {0} has no {1} spot {2}", sceneObject.name, what, spotName);
         return t;
     }
 

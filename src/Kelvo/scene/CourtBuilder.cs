@@ -45,6 +45,8 @@ public static class CourtBuilder
         foreach (var s in g.jumpballSpots)
             Point(jumpball.transform, s.name, s.position).rotation = Quat.Euler(0f, s.yaw, 0f);
         stage.jumpballSpotsRoot = jumpball.transform;
+        stage.freestyleSpotsRoot = FacingSpots(root, "FreestyleSpots", g.freestyleSpots);
+        stage.oneOnOneSpotsRoot = FacingSpots(root, "OneOnOneSpots", g.oneOnOneSpots);
 
         ApplyLighting();
         BuildLights(root);
@@ -134,6 +136,14 @@ public static class CourtBuilder
         // Data for the rules only: kept out of the trigger pass.
         box.enabled = false;
         return box;
+    }
+
+    static Transform FacingSpots(Transform parent, string name, List<CourtFacingSpot> spots)
+    {
+        var o = new SceneObject(name, parent);
+        foreach (var s in spots)
+            Point(o.transform, s.name, s.position).rotation = Quat.Euler(0f, s.yaw, 0f);
+        return o.transform;
     }
 
     static Transform Point(Transform parent, string name, float[] p)

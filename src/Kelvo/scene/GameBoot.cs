@@ -59,5 +59,6 @@ public static class GameBoot
         AIScene.Register();
         ActionsScene.Register();
         HarnessScene.Register();
+        PracticeScenes.Register();
     }
 }

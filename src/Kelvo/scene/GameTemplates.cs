@@ -3,7 +3,7 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// The stored template "GameManager": the match manager, its two match machines with their states, and the
+/// The stored template "GameManager": the match manager, its match machines (tournament, freestyle, one-on-one) with their states, and the
 /// managers beneath it (scoreboard, sound, characters, camera, court awareness), all listed here.
 /// </summary>
 public static class GameTemplates
@@ -19,8 +19,21 @@ public static class GameTemplates
 
         var free = new SceneObject("fsmFreestyle", o.transform, false);
         gm.fsmFreestyle = free.AddComponent<FSM>();
-        // The freestyle machine's states, every one of them (the practice state joins here).
+        // The freestyle machine's states, every one of them.
+        free.AddComponent<GSFreestyle>();
         gm.fsmFreestyle.SetInitialState("freestyle");
+        // Practice keeps no score and no time.
+        free.AddComponent<ModeDisplay>().showScoreboard = false;
+
+        var one = new SceneObject("fsm1on1", o.transform, false);
+        gm.fsm1on1 = one.AddComponent<FSM>();
+        // The one-on-one game's states, every one of them.
+        one.AddComponent<GSJumpball_1on1>();
+        one.AddComponent<GSPlay_1on1>();
+        one.AddComponent<GSGoalin_1on1>();
+        one.AddComponent<GSShotclockviolation_1on1>();
+        // Baskets and the shot clock count; there is no game clock.
+        one.AddComponent<ModeDisplay>().showGameClock = false;
 
         var five = new SceneObject("fsm5on5", o.transform, false);
         gm.fsm5on5 = five.AddComponent<FSM>();
@@ -35,6 +48,7 @@ public static class GameTemplates
 
         gm.Listen(gm.fsmFreestyle);
         gm.Listen(gm.fsm5on5);
+        gm.Listen(gm.fsm1on1);
 
         new SceneObject("Scoreboard", o.transform).AddComponent<Scoreboard>();
         SoundManager.Build(o);

@@ -25,6 +25,7 @@ public static class ScreenTemplates
         Rings(pages);
         Thanks(pages);
         Options(pages);
+        OneOnOnePage.Build(pages);
         Topbar(ui.transform);
         UIAdOverlay.Build(ui.transform);
         if (ui.GetComponent<MatchBackKey>() == null) ui.AddComponent<MatchBackKey>();
@@ -103,6 +104,7 @@ public static class ScreenTemplates
         }
         Item("Tournament", "TOURNAMENT", lobby.OnTournamentButton, primary: true);
         Item("Freestyle", "FREESTYLE", lobby.OnFreestyleButton);
+        Item("OneOnOne", "1 ON 1", lobby.OnOneOnOneButton);
         Item("Rings", "RINGS", () => { Sound.Play("button"); UIPage.Push(UIRings.PAGE); });
         Item("Options", "OPTIONS", UITopbar.OpenOptions);
         Item("Thanks", "THANKS TO", () => { Sound.Play("button"); UIPage.Push(UIThanksTo.PAGE); });

@@ -3,7 +3,7 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// The lobby ("lobby"): one star per championship won, the tournament and freestyle buttons, and the way to the
+/// The lobby ("lobby"): one star per championship won, the tournament, freestyle and one-on-one buttons, and the way to the
 /// options, rings and thanks pages. The back key asks "QUIT GAME?".
 /// </summary>
 public sealed class UILobby : Component
@@ -44,6 +44,13 @@ public sealed class UILobby : Component
         Sound.Play("button");
         // The freestyle state shows "loading" and "play" by itself.
         GameManager.Instance?.SetMode(GameManager.Mode.FREESTYLE);
+    }
+
+    /// <summary>Opens the one-on-one page, where the players are chosen.</summary>
+    public void OnOneOnOneButton()
+    {
+        Sound.Play("button");
+        UIPage.Push(UIOneOnOne.PAGE);
     }
 
     public void OnQuitButton()
