@@ -35,6 +35,24 @@ public abstract class PracticeFixture : MatchFixture
         Assert.True(RunUntil(() => GameState.IsCurrent("play"), 40f), "the one-on-one tip-off reaches play; states: " + string.Join(",", oneStates));
     }
 
+    /// <summary>Puts the ball in <paramref name="c"/>'s hands, holding it.</summary>
+    protected static void Give(Character c)
+    {
+        ball.StartOwn(c, Ball.ParentID.RHAND);
+        c.ownBallRHand = true;
+        c.fsm!.Transition("keep");
+    }
+
+    /// <summary>A jump shot by <paramref name="shooter"/> from 5 m in front of the basket he attacks, released now.</summary>
+    protected static void Shoot(Character shooter, bool goalIn)
+    {
+        var rim = shooter.targetRim!;
+        float towardsCentre = rim.pos.Z > 0f ? -5f : 5f;
+        ball.transform.position = new System.Numerics.Vector3(rim.pos.X, 2.4f, rim.pos.Z + towardsCentre);
+        ball.StartShoot(ShootBallAnimation.Type.JUMPSHOT, goalIn, rim, shooter, 2);
+        Assert.True(ball.fsm!.IsCurrentState("shoot"));
+    }
+
     protected static Character Home => Character.FindByTeam(MatchTeam.HOME)!;
     protected static Character Away => Character.FindByTeam(MatchTeam.AWAY)!;
 }
