@@ -19,7 +19,7 @@ public static class OneOnOnePage
         rt.sceneObject.SetActive(false);
         var ui = rt.sceneObject.AddComponent<UIOneOnOne>();
         var t = rt.transform;
-        var shade = UIKit.Panel(t, "Shade", UIStyle.backdrop, radius: 0f);
+        var shade = UIKit.Panel(t, "Shade", UIStyle.Hex(0x050A14, 0.95f), radius: 0f);
         shade.rectTransform.Stretch();
         shade.raycastTarget = true;
         ScreenWidgets.Title(t, "1 ON 1", -70f);

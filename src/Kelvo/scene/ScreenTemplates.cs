@@ -93,14 +93,15 @@ public static class ScreenTemplates
         lobby.starOriginal.SetActive(false);
 
         var menu = UIKit.Node("Menu", t);
-        menu.Place(new Vector2(0f, 1f), new Vector2(56f, -316f), new Vector2(360f, 380f), new Vector2(0f, 1f));
+        // Seven entries fit under the stars on a 720-high screen.
+        menu.Place(new Vector2(0f, 1f), new Vector2(56f, -302f), new Vector2(360f, 400f), new Vector2(0f, 1f));
         var col = menu.sceneObject.AddComponent<VerticalLayoutGroup>();
-        col.spacing = 12f;
+        col.spacing = 10f;
         col.controlChildSize = true;
         void Item(string name, string key, Action a, bool primary = false)
         {
             var b = UIKit.Button(menu.transform, name, key, a, primary);
-            UIKit.Height(b, name == "Tournament" ? 64f : 50f);
+            UIKit.Height(b, name == "Tournament" ? 64f : 46f);
         }
         Item("Tournament", "TOURNAMENT", lobby.OnTournamentButton, primary: true);
         Item("Freestyle", "FREESTYLE", lobby.OnFreestyleButton);

@@ -27,6 +27,9 @@ public sealed class ModeDisplay : Component
         var b = Component.Exists(board) ? board : UIScoreboard.Instance;
         if (!Component.Exists(b)) return;
         b!.sceneObject.SetActive(scoreboard);
+        // The shot clock hangs below the bar on a panel of its own.
+        var shotClock = b.attackTime != null ? b.attackTime.transform.parent : null;
+        if (shotClock != null && shotClock != b.transform) shotClock.sceneObject.SetActive(scoreboard);
         if (b.time != null) b.time.sceneObject.SetActive(gameClock);
         if (b.quaterNum != null) b.quaterNum.sceneObject.SetActive(gameClock);
         if (b.quaterText != null) b.quaterText.sceneObject.SetActive(gameClock);

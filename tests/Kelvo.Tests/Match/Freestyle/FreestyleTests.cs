@@ -43,7 +43,8 @@ public class FreestyleTests : PracticeFixture
         Assert.Equal(elapsed, GameTime.elapsed);
         Assert.Equal(attack, GameTime.attackElapsed);
         Assert.True(GameState.IsCurrent("freestyle"));
-        Assert.False(UIScoreboard.Instance!.sceneObject.activeSelf);
+        Assert.False(UIScoreboard.Instance!.sceneObject.activeInHierarchy);
+        Assert.False(UIScoreboard.Instance.attackTime!.sceneObject.activeInHierarchy);
     }
 
     [Fact]
@@ -57,8 +58,9 @@ public class FreestyleTests : PracticeFixture
         Assert.Null(GameState.current);
         Assert.Equal("freestyle", free.currentStateID);
         Assert.False(free.sceneObject.activeSelf);
-        // The scoreboard is back for a match.
+        // The scoreboard and its shot clock are back for a match.
         Assert.True(UIScoreboard.Instance!.sceneObject.activeSelf);
+        Assert.True(UIScoreboard.Instance.attackTime!.transform.parent!.sceneObject.activeSelf);
 
         gm.SetMode(GameManager.Mode.ONE_ON_ONE);
         Assert.Equal(GameManager.Mode.ONE_ON_ONE, gm.GetMode());
