@@ -175,4 +175,40 @@ public class FreestyleTests : PracticeFixture
             Assert.True(VectorEx.HorDist(origin, c.pos) < 6f, $"{c.name} stays about his spot");
         }
     }
+
+    static void PressSelect()
+    {
+        var b = TouchButtonManager.Instance.Find("select");
+        Assert.NotNull(b);
+        b!.PointerDown();
+        Sim.Frames(1, STEP);
+        b.PointerUp();
+        Sim.Frames(1, STEP);
+    }
+
+    [Fact]
+    public void Select_takes_the_player_nearest_a_loose_ball_and_moves_the_aimed_receiver_while_holding_it()
+    {
+        UserData.autoSelect = false;
+        StartFreestyle();
+        // The play page's buttons register on their first frame.
+        Steps(2);
+        var sf = Character.user!;
+        Assert.True(ball.looseball || !Component.Exists(ball.lastTouch));
+        var nearest = Character.FindClosest(ball.pos, MatchTeam.HOME, sf);
+        PressSelect();
+        Assert.Same(nearest, Character.user);
+        Assert.Equal(Character.ControlType.AI, sf.controlType);
+
+        var user = Character.user!;
+        Give(user);
+        Steps(2);
+        var aimed = Character.nextUser;
+        Assert.True(Component.Exists(aimed));
+        UserData.autoSelectPass = false;
+        PressSelect();
+        Assert.NotSame(aimed, Character.nextUser);
+        Assert.Same(user.AllyInMinAngle(aimed), Character.nextUser);
+        Assert.Same(user, Character.user);
+    }
 }
