@@ -9,7 +9,7 @@ namespace Kelvo;
 /// touch and distance tests against the ball, the height helpers of the jumps, and relays the clips' events
 /// to the character and their sounds to the sound manager.
 /// </summary>
-public sealed class CharacterModel : Component, IAnimationEventListener
+public sealed partial class CharacterModel : Component, IAnimationEventListener
 {
     /// <summary>Body height in metres at scale 1.</summary>
     public const float DEFAULT_HEIGHT = 1.9f;
@@ -72,8 +72,18 @@ public sealed class CharacterModel : Component, IAnimationEventListener
         Dress(character.matchTeam);
     }
 
-    /// <summary>Dresses the body for a side: tinted in the team's colours until the uniforms are made from costume parts.</summary>
-    public void Dress(MatchTeam team) => ApplyTeamColors(team);
+    /// <summary>
+    /// Dresses the body for a side: the player's uniform is painted from his record (see <see cref="CharacterData.Apply"/>);
+    /// a body without a record is only tinted in the side's colours.
+    /// </summary>
+    public void Dress(MatchTeam team)
+    {
+        var d = Component.Exists(character) ? character!.data : null;
+        if (d != null && rig is { textureWidth: > 0, textureHeight: > 0 }) d.Apply(this, team);
+        else ApplyTeamColors(team);
+    }
+
+    protected override void OnDestroy() => UniformTextures.Return(this);
 
     void CreateSlots()
     {
@@ -124,8 +134,13 @@ public sealed class CharacterModel : Component, IAnimationEventListener
     public void ApplyHeight()
     {
         var d = Component.Exists(character) ? character!.data : null;
-        float cm = d?.heightCentimeter ?? DEFAULT_HEIGHT * 100f;
-        float s = cm / 100f / DEFAULT_HEIGHT;
+        ApplyHeight(d?.heightCentimeter ?? DEFAULT_HEIGHT * 100f);
+    }
+
+    /// <summary>Scales the body uniformly to <paramref name="heightCentimeter"/>.</summary>
+    public void ApplyHeight(float heightCentimeter)
+    {
+        float s = heightCentimeter / 100f / DEFAULT_HEIGHT;
         transform.localScale = new Vector3(s, s, s);
     }
 

@@ -58,6 +58,7 @@ public static class GameBoot
         HandlingScene.Register();
         AIScene.Register();
         ActionsScene.Register();
+        UniformsScene.Register();
         HarnessScene.Register();
         PracticeScenes.Register();
     }

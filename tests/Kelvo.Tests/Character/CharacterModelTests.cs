@@ -112,17 +112,28 @@ public class CharacterModelTests : BodyFixture
         var r = Templates.Instantiate(BodyTemplates.REFEREE)!.GetComponent<Character>()!;
         Frames(2);
 
-        static Color Painted(Character c, string material, float v)
+        // the uniform texture is read with rows from the top, as it is painted
+        static Color Texel(Character c, string material, int x, int y)
         {
-            var m = c.model.rig!.GetMaterial(material)!;
-            var tex = m.mainTexture!;
-            return tex.GetPixel(tex.width / 2, (int)(v * tex.height));
+            var tex = c.model.rig!.GetMaterial(material)!.mainTexture!;
+            return tex.GetPixel(x, tex.height - 1 - y);
         }
-        // the jersey's body and its collar band; the shorts' body and a leg hem
-        Assert.Equal((Color32)home.homeColor, (Color32)Painted(h, "jersey", 0.25f));
-        Assert.True(Painted(h, "jersey", 0.5f).g > 0.9f, "a white collar on the home jersey");
-        Assert.Equal((Color32)away.awayColor, (Color32)Painted(w, "jersey", 0.25f));
-        Assert.Equal((Color32)away.homeColor, (Color32)Painted(w, "shorts", 0.01f));
+        static void Near(Color expected, Color actual, string what)
+        {
+            float cloth = 250f / 255f; // the jersey image's cloth is not quite white
+            Assert.True(MathF.Abs(expected.r * cloth - actual.r) < 0.02f && MathF.Abs(expected.g * cloth - actual.g) < 0.02f
+                && MathF.Abs(expected.b * cloth - actual.b) < 0.02f, $"{what}: {actual} for {expected}");
+        }
+        // every piece of the uniform shows the one composed texture; the jersey's front below the print and
+        // the collar band, and the shorts, in the side's colours
+        Assert.Same(h.model.rig!.GetMaterial("jersey")!.mainTexture, h.model.rig.GetMaterial("shorts")!.mainTexture);
+        Assert.Same(h.model.rig.GetMaterial("jersey")!.mainTexture, h.model.rig.GetMaterial("skin")!.mainTexture);
+        Assert.NotSame(h.model.rig.GetMaterial("jersey")!.mainTexture, w.model.rig!.GetMaterial("jersey")!.mainTexture);
+        Near(home.homeColor, Texel(h, "jersey", 40, 481), "home jersey");
+        Near(away.awayColor, Texel(w, "jersey", 40, 481), "away jersey");
+        Assert.Equal((Color32)home.awayColor, (Color32)Texel(h, "jersey", 128, 250));
+        Assert.Equal((Color32)away.homeColor, (Color32)Texel(w, "jersey", 128, 250));
+        Near(away.awayColor * 0.97f + new Color(0, 0, 0, 0.03f), Texel(w, "shorts", 512 + 40, 301), "away shorts");
         // the referee is of no side: the striped shirt stays as made
         Assert.Equal(MatchTeam.NONE, r.matchTeam);
         Assert.Same(r, Character.referee);

@@ -61,6 +61,7 @@ public sealed class CostumeItem
         var texture = Assets.LoadTexture(path + ".png");
         if (texture == null) return null;
         texture.readable = true;
+        TextureUtility.MarkFixed(texture);
         var item = new CostumeItem { path = path, texture = texture, displayName = Path.GetFileName(path).ToUpperInvariant() };
         if (Assets.Exists(path + ".json"))
         {
@@ -78,6 +79,7 @@ public sealed class CostumeItem
                     if (mask != null && mask.width == texture.width && mask.height == texture.height)
                     {
                         mask.readable = true;
+                        TextureUtility.MarkFixed(mask);
                         item.alphaTexture = mask;
                     }
                     else Log.Warning("costume item {0}: mask {1} is missing or not the item's size; the item's own alpha is used", path, maskPath);

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+public sealed partial class CharacterModel
+{
+    /// <summary>The materials that show the uniform texture (hair and eyes keep their own colours).</summary>
+    public static readonly string[] UNIFORM_MATERIALS = { "skin", "jersey", "shorts", "socks", "shoes", "hairband" };
+
+    /// <summary>The texture this body's uniform is painted into, the size of the body's texture layout (null without a layout).</summary>
+    public Texture2D? UniformTexture()
+    {
+        var r = rig;
+        if (r == null || r.textureWidth <= 0 || r.textureHeight <= 0) return null;
+        int w = originalTexture?.width ?? r.textureWidth, h = originalTexture?.height ?? r.textureHeight;
+        if (originalTexture != null && (w != r.textureWidth || h != r.textureHeight)) { w = r.textureWidth; h = r.textureHeight; }
+        return UniformTextures.Rent(this, w, h);
+    }
+
+    /// <summary>The texture painted so far (null before the body is dressed).</summary>
+    public Texture2D? uniformTexture { get; private set; }
+
+    /// <summary>Makes <paramref name="texture"/> the main texture of the body's uniform materials.</summary>
+    public void ShowUniform(Texture2D texture)
+    {
+        uniformTexture = texture;
+        var r = rig;
+        if (r == null) return;
+        foreach (var materialName in UNIFORM_MATERIALS)
+        {
+            var m = r.GetMaterial(materialName);
+            if (m == null) continue;
+            m.mainTexture = texture;
+            m.color = Color.white;
+            m.mainTextureScale = Vector2.One;
+            m.mainTextureOffset = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Shows the hairband piece exactly when the hairband slot is worn.</summary>
+    public void ShowHairband(bool worn)
+    {
+        if (hairband != null && !hairband.IsDestroyed) hairband.SetActive(worn);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Runtime.CompilerServices;
+using Kelvo.Engine;
+
+namespace Kelvo;
+
+/// <summary>
+/// The uniform textures, made once and handed from one match's players to the next: a body model takes one when it
+/// is dressed and gives it back when it is destroyed, so a tip-off paints into textures that already exist (and
+/// the renderer updates its copy in place instead of making a new one).
+/// </summary>
+public static class UniformTextures
+{
+    /// <summary>What a texel shows before any layer covers it (a region no layer reaches, a slot left empty).</summary>
+    public static readonly Color32 BLANK = new(200, 200, 200, 255);
+
+    sealed class Entry
+    {
+        public Texture2D texture = null!;
+        public CharacterModel? owner;
+    }
+
+    static readonly List<Entry> pool = new();
+
+    static UniformTextures() => World.Resetting += () =>
+    {
+        lock (pool) foreach (var e in pool) e.owner = null;
+    };
+
+    /// <summary>How many uniforms were composed, and the time they took (stopwatch ticks), since the program started.</summary>
+    public static int composed;
+    public static long composeTicks;
+
+    /// <summary>Counts one composed uniform that took <paramref name="ticks"/>.</summary>
+    public static void Count(long ticks)
+    {
+        composed++;
+        composeTicks += ticks;
+    }
+
+    /// <summary>How many uniform textures have been made so far.</summary>
+    public static int Allocated { get { lock (pool) return pool.Count; } }
+
+    /// <summary>A texture of the given size for <paramref name="owner"/>: its own when it has one, else a free one, else a new one.</summary>
+    public static Texture2D Rent(CharacterModel owner, int width, int height)
+    {
+        lock (pool)
+        {
+            Entry? free = null;
+            foreach (var e in pool)
+            {
+                if (ReferenceEquals(e.owner, owner) && e.texture.width == width && e.texture.height == height) return e.texture;
+                if (free == null && (e.owner == null || !Component.Exists(e.owner)) && e.texture.width == width && e.texture.height == height) free = e;
+            }
+            if (free == null)
+            {
+                free = new Entry
+                {
+                    texture = new Texture2D(width, height, BLANK) { name = "uniform " + pool.Count, readable = true, wrapMode = TextureWrapMode.Clamp },
+                };
+                pool.Add(free);
+            }
+            free.owner = owner;
+            return free.texture;
+        }
+    }
+
+    /// <summary>Gives back the texture of a model that is going away.</summary>
+    public static void Return(CharacterModel owner)
+    {
+        lock (pool) foreach (var e in pool) if (ReferenceEquals(e.owner, owner)) e.owner = null;
+    }
+
+    /// <summary>
+    /// Readies a texture for a uniform: the jersey image covers the jersey and shorts regions, and the skin and shoe
+    /// items theirs, so only where one of those slots is left empty is the region set to <see cref="BLANK"/> (a reused
+    /// texture then keeps nothing of its last player there). A texture starts all <see cref="BLANK"/>.
+    /// </summary>
+    public static void ClearForUniform(Texture2D texture, CharacterData data)
+    {
+        var g = CharacterTextureGenerator.Instance;
+        if (!data.body.equip) Clear(texture, g.GetPart(CostumeItem.Part.BODY));
+        if (!data.shoes.equip) Clear(texture, g.GetPart(CostumeItem.Part.SHOES));
+        if (g.jerseyTexture.width < 2) { Clear(texture, g.GetPart(CostumeItem.Part.UPPER)); Clear(texture, g.GetPart(CostumeItem.Part.LOWER)); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Clear(Texture2D texture, CharacterTextureGenerator.PartRect? rect)
+    {
+        if (rect == null) return;
+        int x0 = Math.Clamp(rect.x, 0, texture.width), x1 = Math.Clamp(rect.x + rect.width, 0, texture.width);
+        int y0 = Math.Clamp(rect.y, 0, texture.height), y1 = Math.Clamp(rect.y + rect.height, 0, texture.height);
+        if (x1 <= x0) return;
+        var px = texture.PixelSpan;
+        for (int y = y0; y < y1; y++) px.Slice((texture.height - 1 - y) * texture.width + x0, x1 - x0).Fill(BLANK);
+    }
+}
