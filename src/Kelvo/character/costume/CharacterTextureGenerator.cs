@@ -39,6 +39,9 @@ public sealed class CharacterTextureGenerator
 
     public static CharacterTextureGenerator Instance => instance ??= Load();
 
+    /// <summary>Forgets the loaded generator (the next use loads it again).</summary>
+    public static void Unload() => instance = null;
+
     /// <summary>The first rectangle of a region, or null.</summary>
     public PartRect? GetPart(CostumeItem.Part id)
     {

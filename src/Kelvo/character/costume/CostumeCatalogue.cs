@@ -70,6 +70,9 @@ public static class CostumeCatalogue
 
     static Entry[] Entries => entries ??= Build();
 
+    /// <summary>Forgets the counts and names (the next use reads the assets again).</summary>
+    public static void Unload() => entries = null;
+
     static Entry[] Build()
     {
         var all = new Entry[KINDS.Length];

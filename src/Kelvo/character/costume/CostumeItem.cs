@@ -43,6 +43,13 @@ public sealed class CostumeItem
     static readonly Dictionary<string, CostumeItem?> loaded = new(StringComparer.Ordinal);
     static CostumeItem() => World.Resetting += () => { lock (loaded) loaded.Clear(); };
 
+    /// <summary>Forgets every loaded item and the shoe and sock catalogues.</summary>
+    public static void Unload()
+    {
+        lock (loaded) loaded.Clear();
+        CostumeItemManager.Unload();
+    }
+
     /// <summary>The item stored at <paramref name="path"/> (loaded once and kept), or null when there is none.</summary>
     public static CostumeItem? Load(string path)
     {
@@ -100,6 +107,8 @@ public sealed class CostumeItemManager
     static CostumeItemManager() => World.Resetting += () => instance = null;
 
     public static CostumeItemManager Instance => instance ??= new CostumeItemManager();
+
+    internal static void Unload() => instance = null;
 
     CostumeItemManager()
     {
