@@ -96,12 +96,18 @@ public sealed class UniformsDemo : Component
         {
             Look(new Vector3(0f, 1.45f, -7.5f), new Vector3(0f, 1.15f, 0f), 40f);
             yield return wait;
-            // close on a home and an away player side by side (players 4 and 5 stand either side of the middle)
+            // close on a home and an away player side by side (the fifth and sixth stand either side of the middle)
             Look(new Vector3(0f, 1.45f, -2.2f), new Vector3(0f, 1.3f, 0f), 40f);
             yield return wait;
             Look(new Vector3(SPACING * 2.5f, 1.45f, -1.6f), new Vector3(SPACING * 2.5f, 1.3f, 0f), 40f);
             yield return wait;
             Look(new Vector3(-SPACING * 2.5f, 1.45f, -1.6f), new Vector3(-SPACING * 2.5f, 1.3f, 0f), 40f);
+            yield return wait;
+            // low along the line: sleeves, tights, knee pads, socks and shoes
+            Look(new Vector3(1.2f, 0.6f, -2.8f), new Vector3(-0.6f, 0.45f, 0f), 50f);
+            yield return wait;
+            // the faces and headbands of the two in the middle
+            Look(new Vector3(0f, 1.85f, -1.5f), new Vector3(0f, 1.78f, 0f), 40f);
             yield return wait;
             turned = !turned;
             Place(turned);

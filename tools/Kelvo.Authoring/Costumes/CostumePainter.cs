@@ -90,9 +90,9 @@ public static class CostumePainter
                     var p = q.Value;
                     if (p.Z < 0.03f) continue; // features on the front only
                     // mouth: a flat ellipse below the nose, curved up at the corners for a smile
-                    float mx = p.X / 0.022f;
+                    float mx = p.X / 0.024f;
                     float curve = style == 0 ? 0.006f * mx * mx : style == 2 ? 0.0015f * mx * mx : 0.003f * mx * mx;
-                    float my = (p.Y - (0.036f + curve)) / 0.0042f;
+                    float my = (p.Y - (0.036f + curve)) / 0.005f;
                     bool mouth = mx * mx + my * my < 1f;
                     // under the eyes and the cheekbones a touch darker so the eyes sit in the face
                     float ex = (MathF.Abs(p.X) - 0.032f) / 0.02f, ey = (p.Y - 0.086f) / 0.008f;

@@ -101,9 +101,9 @@ public static class UniformPainter
                 if (d < half + 4f && d > half - 5f) c[x, y] = w;
             }
         }
-        // hems
+        // hems (kept off the region's last rows: the arm region below is sampled across the edge when filtered)
         c.Fill(0, 0, PANEL, 8, w);
-        c.Fill(0, 504, PANEL, 8, w);
+        c.Fill(0, 494, PANEL, 10, w);
         // side piping where the front and back panels meet
         c.Fill(0, 0, 5, 512, w);
         c.Fill(PANEL - 5, 0, 5, 512, w);
@@ -111,9 +111,9 @@ public static class UniformPainter
         c.Fill(512, 0, 512, 18, w);
         c.Fill(512 + 128 - 5, 18, 10, 142, w);
         c.Fill(512 + 384 - 5, 18, 10, 142, w);
-        c.Fill(512 + 192 - 6, 160, 12, 352, w);
-        c.Fill(512 + 256 + 64 - 6, 160, 12, 352, w);
-        c.Fill(512, 494, 512, 18, w);
+        c.Fill(512 + 192 - 6, 160, 12, 340, w);
+        c.Fill(512 + 256 + 64 - 6, 160, 12, 340, w);
+        c.Fill(512, 484, 512, 16, w);
         return c;
     }
 
