@@ -7,8 +7,8 @@ namespace Kelvo;
 /// <summary>
 /// The scene "Uniforms": the ten players of two roster teams lined up at the half line in their uniforms, the home
 /// five facing the camera (team name and number) and the away five showing their backs (name and number); the
-/// camera goes from the whole line to close-ups, then everyone turns round and it goes again. The time the ten
-/// uniforms took to compose is written to the log.
+/// camera goes from the whole line to close-ups, then everyone turns round, both teams change into their other
+/// kit and it goes again. The time the ten uniforms took to compose is written to the log.
 /// </summary>
 public static class UniformsScene
 {
@@ -111,17 +111,20 @@ public sealed class UniformsDemo : Component
             yield return wait;
             turned = !turned;
             Place(turned);
-            Redress();
+            Redress(turned);
         }
     }
 
-    /// <summary>Composes the ten uniforms again (into the textures they already have) and logs the time.</summary>
-    void Redress()
+    /// <summary>
+    /// Composes the ten uniforms again, into the textures they already have, each team in its other kit when
+    /// <paramref name="swapped"/> (the home side in its away colours and so on), and logs the time.
+    /// </summary>
+    void Redress(bool swapped)
     {
         long before = UniformTextures.composeTicks;
         int count = UniformTextures.composed;
         foreach (var c in players)
-            if (Component.Exists(c) && Component.Exists(c!.model)) c.model.Dress(c.matchTeam);
+            if (Component.Exists(c) && Component.Exists(c!.model)) c.model.Dress(swapped ? MatchTeamManager.Invert(c.matchTeam) : c.matchTeam);
         int n = UniformTextures.composed - count;
         double ms = (UniformTextures.composeTicks - before) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         Log.Info("uniforms: {0} composed again in {1:0.0} ms ({2:0.00} ms each), {3} uniform textures made", n, ms, n > 0 ? ms / n : 0, UniformTextures.Allocated);
