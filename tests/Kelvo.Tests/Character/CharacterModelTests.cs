@@ -112,11 +112,13 @@ public class CharacterModelTests : BodyFixture
         var r = Templates.Instantiate(BodyTemplates.REFEREE)!.GetComponent<Character>()!;
         Frames(2);
 
-        // the uniform texture is read with rows from the top, as it is painted
+        // the uniform texture is read with rows from the top, as it is painted, at the layout's coordinates
+        // (the worn texture is the layout boxed down)
         static Color Texel(Character c, string material, int x, int y)
         {
             var tex = c.model.rig!.GetMaterial(material)!.mainTexture!;
-            return tex.GetPixel(x, tex.height - 1 - y);
+            int k = UniformTextures.SHRINK;
+            return tex.GetPixel(x / k, tex.height - 1 - y / k);
         }
         static void Near(Color expected, Color actual, string what)
         {
@@ -129,11 +131,11 @@ public class CharacterModelTests : BodyFixture
         Assert.Same(h.model.rig!.GetMaterial("jersey")!.mainTexture, h.model.rig.GetMaterial("shorts")!.mainTexture);
         Assert.Same(h.model.rig.GetMaterial("jersey")!.mainTexture, h.model.rig.GetMaterial("skin")!.mainTexture);
         Assert.NotSame(h.model.rig.GetMaterial("jersey")!.mainTexture, w.model.rig!.GetMaterial("jersey")!.mainTexture);
-        Near(home.homeColor, Texel(h, "jersey", 40, 481), "home jersey");
-        Near(away.awayColor, Texel(w, "jersey", 40, 481), "away jersey");
+        Near(home.homeColor, Texel(h, "jersey", 40, 470), "home jersey");
+        Near(away.awayColor, Texel(w, "jersey", 40, 470), "away jersey");
         Assert.Equal((Color32)home.awayColor, (Color32)Texel(h, "jersey", 128, 250));
         Assert.Equal((Color32)away.homeColor, (Color32)Texel(w, "jersey", 128, 250));
-        Near(away.awayColor * 0.97f + new Color(0, 0, 0, 0.03f), Texel(w, "shorts", 512 + 40, 301), "away shorts");
+        Near(away.awayColor * 0.97f + new Color(0, 0, 0, 0.03f), Texel(w, "shorts", 512 + 128, 320), "away shorts");
         // the referee is of no side: the striped shirt stays as made
         Assert.Equal(MatchTeam.NONE, r.matchTeam);
         Assert.Same(r, Character.referee);

@@ -96,6 +96,24 @@ public class UniformTests : BodyFixture
     }
 
     [Fact]
+    public void TheWornTextureIsTheLayoutBoxedDown()
+    {
+        // a 4 x 4 source: the top-left block half red half blue, the rest one grey
+        var src = new Texture2D(4, 4, new Color32(90, 90, 90, 255));
+        src.SetPixel(0, 3, new Color32(255, 0, 0, 255));
+        src.SetPixel(1, 3, new Color32(255, 0, 0, 255));
+        src.SetPixel(0, 2, new Color32(0, 0, 255, 255));
+        src.SetPixel(1, 2, new Color32(0, 0, 255, 128));
+        var dst = new Texture2D(2, 2, UniformTextures.BLANK);
+        int before = dst.version;
+        UniformTextures.Shrink(src, dst);
+        Assert.Equal(new Color32(128, 0, 128, 223), At(dst, 0, 0));
+        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 1, 0));
+        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 0, 1));
+        Assert.True(dst.version > before);
+    }
+
+    [Fact]
     public void LayersGoOnInTheirOrderInTheSidesColours()
     {
         using var assets = new MadeUpAssets();
@@ -146,7 +164,8 @@ public class UniformTests : BodyFixture
     {
         var tex = c.model.uniformTexture!;
         var rect = CharacterTextureGenerator.Instance.GetPart(part)!;
-        return At(tex, rect.x + x, rect.y + y);
+        int k = UniformTextures.SHRINK; // the worn texture is the layout boxed down
+        return At(tex, (rect.x + x) / k, (rect.y + y) / k);
     }
 
     [Fact]

@@ -16,7 +16,10 @@ public sealed partial class CharacterData
         model.ApplyHeight(heightCentimeter);
         var texture = model.UniformTexture();
         if (texture == null) return;
-        ComposeUniform(texture, matchTeam, model);
+        var (w, h) = model.UniformLayoutSize();
+        var work = UniformTextures.Scratch(w, h);
+        ComposeUniform(work, matchTeam, model);
+        UniformTextures.Shrink(work, texture);
         model.ShowUniform(texture);
     }
 

@@ -8,14 +8,20 @@ public sealed partial class CharacterModel
     /// <summary>The materials that show the uniform texture (hair and eyes keep their own colours).</summary>
     public static readonly string[] UNIFORM_MATERIALS = { "skin", "jersey", "shorts", "socks", "shoes", "hairband" };
 
-    /// <summary>The texture this body's uniform is painted into, the size of the body's texture layout (null without a layout).</summary>
-    public Texture2D? UniformTexture()
+    /// <summary>The size of the body's texture layout, the size a uniform is painted at (0 × 0 without a layout).</summary>
+    public (int width, int height) UniformLayoutSize()
     {
         var r = rig;
-        if (r == null || r.textureWidth <= 0 || r.textureHeight <= 0) return null;
-        int w = originalTexture?.width ?? r.textureWidth, h = originalTexture?.height ?? r.textureHeight;
-        if (originalTexture != null && (w != r.textureWidth || h != r.textureHeight)) { w = r.textureWidth; h = r.textureHeight; }
-        return UniformTextures.Rent(this, w, h);
+        if (r == null || r.textureWidth <= 0 || r.textureHeight <= 0) return (0, 0);
+        return (r.textureWidth, r.textureHeight);
+    }
+
+    /// <summary>The texture this body wears, <see cref="UniformTextures.SHRINK"/> times smaller each way than its layout (null without a layout).</summary>
+    public Texture2D? UniformTexture()
+    {
+        var (w, h) = UniformLayoutSize();
+        if (w <= 0) return null;
+        return UniformTextures.Rent(this, Math.Max(1, w / UniformTextures.SHRINK), Math.Max(1, h / UniformTextures.SHRINK));
     }
 
     /// <summary>The texture painted so far (null before the body is dressed).</summary>

@@ -21,6 +21,56 @@ public static class UniformTextures
 
     static readonly List<Entry> pool = new();
 
+    /// <summary>
+    /// The worn texture is this many times smaller each way than the body's texture layout: a uniform is painted at the
+    /// layout's size into one shared working texture and boxed down into the player's own, which keeps ten players'
+    /// textures at a quarter of the memory (a player fills a few hundred pixels of the screen at most).
+    /// </summary>
+    public const int SHRINK = 2;
+
+    static Texture2D? scratch;
+
+    /// <summary>The one working texture uniforms are painted into at the layout's size (made once, remade only for another size).</summary>
+    public static Texture2D Scratch(int width, int height)
+    {
+        lock (pool)
+        {
+            if (scratch == null || scratch.width != width || scratch.height != height)
+                scratch = new Texture2D(width, height, BLANK) { name = "uniform work", readable = true, wrapMode = TextureWrapMode.Clamp };
+            return scratch;
+        }
+    }
+
+    /// <summary>
+    /// Boxes <paramref name="source"/> down into <paramref name="target"/> (each target texel the mean of the
+    /// <see cref="SHRINK"/>² source texels it covers) and marks the target changed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Shrink(Texture2D source, Texture2D target)
+    {
+        int w = Math.Min(target.width, source.width / SHRINK), h = Math.Min(target.height, source.height / SHRINK);
+        ReadOnlySpan<Color32> src = source.PixelSpan;
+        var dst = target.PixelSpan;
+        int sw = source.width;
+        const int n = SHRINK * SHRINK, half = n / 2;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * SHRINK * sw, outRow = y * target.width;
+            for (int x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0, i0 = row + x * SHRINK;
+                for (int dy = 0; dy < SHRINK; dy++)
+                    for (int dx = 0; dx < SHRINK; dx++)
+                    {
+                        var c = src[i0 + dy * sw + dx];
+                        r += c.r; g += c.g; b += c.b; a += c.a;
+                    }
+                dst[outRow + x] = new Color32((byte)((r + half) / n), (byte)((g + half) / n), (byte)((b + half) / n), (byte)((a + half) / n));
+            }
+        }
+        target.Apply();
+    }
+
     static UniformTextures() => World.Resetting += () =>
     {
         lock (pool) foreach (var e in pool) e.owner = null;
