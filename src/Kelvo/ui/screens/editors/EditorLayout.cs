@@ -11,6 +11,7 @@ namespace Kelvo;
 public static class EditorLayout
 {
     const float LIST_W = 420f, TOP = 132f, RIGHT_TOP = 70f, BOTTOM = 96f;
+    const float ITEM_WEAR_X = 112f, ITEM_INDEX_X = 154f, ITEM_COLOR_X = 302f;
 
     /// <summary>Builds the page switched off under <paramref name="pages"/>; returns the editor.</summary>
     public static UIDBEditor Build(Transform pages)
@@ -19,7 +20,7 @@ public static class EditorLayout
         var page = rt.sceneObject.AddComponent<UIPage>();
         rt.sceneObject.SetActive(false);
         var t = rt.transform;
-        var shade = UIKit.Panel(t, "Backdrop", UIStyle.Hex(0x050A14, 0.93f), radius: 0f);
+        var shade = UIKit.Panel(t, "Backdrop", UIStyle.Hex(0x050A14, 0.96f), radius: 0f);
         shade.raycastTarget = true;
         shade.rectTransform.Stretch();
         ScreenWidgets.Title(t, "ROSTER", -70f);
@@ -70,7 +71,7 @@ public static class EditorLayout
     static UITeam TeamCardTemplate(Transform content)
     {
         var card = ScreenWidgets.TeamCard(content, "Team Card", 0);
-        UIKit.Height(card, 72f);
+        UIKit.Height(card, 84f);
         return card;
     }
 
@@ -156,10 +157,10 @@ public static class EditorLayout
         costume.anchoredPosition = new Vector2(468f, -116f);
         costume.sizeDelta = new Vector2(-468f - 14f, -126f);
         var heads = UIKit.Node("Heads", costume.transform);
-        heads.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(320f, 20f), new Vector2(0f, 1f));
-        Head(heads.transform, "WEAR", 128f);
-        Head(heads.transform, "ITEM", 176f);
-        Head(heads.transform, "TEAM COLOR", 246f);
+        heads.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(334f, 20f), new Vector2(0f, 1f));
+        Head(heads.transform, "WEAR", ITEM_WEAR_X);
+        Head(heads.transform, "ITEM", ITEM_INDEX_X + 40f);
+        Head(heads.transform, "TEAM COLOR", ITEM_COLOR_X);
         var rows = UIKit.Node("Rows", costume.transform);
         rows.Stretch(0, 0, 0, 22);
         var cg = rows.sceneObject.AddComponent<VerticalLayoutGroup>();
@@ -253,12 +254,12 @@ public static class EditorLayout
     {
         var bg = UIKit.Panel(parent, "Item Template", UIStyle.row, radius: 5f);
         UIKit.Height(bg, 32f);
-        var label = UIKit.Label(bg.transform, "Label", "", 15f);
-        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(104f, 30f), new Vector2(0f, 0.5f));
+        var label = UIKit.Label(bg.transform, "Label", "", 14f);
+        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(92f, 30f), new Vector2(0f, 0.5f));
         var equip = UIKit.CheckBox(bg.transform, "Equip");
-        equip.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
+        equip.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(ITEM_WEAR_X, 0f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
         var index = UIKit.Button(bg.transform, "Index", "", primary: false, slant: 0f);
-        index.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(56f, 28f), new Vector2(0.5f, 0.5f));
+        index.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(ITEM_INDEX_X, 0f), new Vector2(44f, 28f), new Vector2(0.5f, 0.5f));
         var indexText = index.GetComponentInChildren<Text>(includeInactive: true)!;
         var loc = indexText.GetComponent<UILocalizedText>();
         if (loc != null) SceneObject.Destroy(loc);
@@ -266,13 +267,16 @@ public static class EditorLayout
         indexText.fontSize = 18f;
         indexText.color = UIStyle.accent;
         indexText.rectTransform.Stretch();
+        var itemName = UIKit.Label(bg.transform, "Item Name", "", 12f, TextAnchor.MiddleLeft, color: UIStyle.textSecondary);
+        itemName.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(ITEM_INDEX_X + 26f, 0f), new Vector2(ITEM_COLOR_X - ITEM_INDEX_X - 44f, 30f), new Vector2(0f, 0.5f));
         var color = UIKit.CheckBox(bg.transform, "Team Color");
-        color.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(246f, 0f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
+        color.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(ITEM_COLOR_X, 0f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
         var f = bg.sceneObject.AddComponent<UIItemEquipField>();
         f.label = label.GetComponent<UILocalizedText>();
         f.equipToggle = equip;
         f.indexButton = index;
         f.indexText = indexText;
+        f.itemName = itemName.GetComponent<UILocalizedText>();
         f.colorToggle = color;
         bg.sceneObject.SetActive(false);
         return f;

@@ -14,6 +14,8 @@ public sealed class UIItemEquipField : Component
     public UILocalizedText? label;
     public Toggle? equipToggle;
     public Text? indexText;
+    /// <summary>The item's display name, when the row has a place for it.</summary>
+    public UILocalizedText? itemName;
     public Button? indexButton;
     public Toggle? colorToggle;
     /// <summary>Highest item number offered for this slot.</summary>
@@ -55,6 +57,7 @@ public sealed class UIItemEquipField : Component
     void ShowIndex()
     {
         if (indexText != null) indexText.text = index.ToString("D2", CultureInfo.InvariantCulture);
+        if (itemName != null) itemName.key = CostumeSlots.ItemName(name, index);
     }
 
     /// <summary>A copy of the template row under its parent, switched on, named after its slot.</summary>
