@@ -380,3 +380,31 @@ public class EditorTests : ScreensFixture
         Assert.Equal(60f, target.transform.localEulerAngles.Y, 2);
     }
 }
+
+/// <summary>The editor's own texts against the shipped translation table.</summary>
+public class EditorTextsTests : ScreensFixture
+{
+    [Fact]
+    public void Every_text_of_the_editor_page_has_a_translation_in_every_language()
+    {
+        Frame(2);
+        Screen<UILobby>().OnRosterButton();
+        Frame(2);
+        var page = UIPage.Get(UIDBEditor.PAGE)!;
+        var keys = new HashSet<string> { UIDBEditor.REGENERATE_QUESTION, UIDBEditor.COPY_FAILED, "NOT ENOUGH COIN. WATCH ADS?" };
+        var itemNames = page.GetComponentsInChildren<UIItemEquipField>(includeInactive: true).Select(f => f.itemName).ToHashSet();
+        foreach (var t in page.GetComponentsInChildren<UILocalizedText>(includeInactive: true))
+            if (t.key.Length > 0 && !itemNames.Contains(t)) keys.Add(t.key);
+        Assert.Contains("LEFT SOCK", keys);
+        Assert.Contains("NEW LEAGUE", keys);
+
+        var table = LocalizationTable.Parse(Assets.LoadText(LocalizationManager.DEFAULT_CSV_PATH)!);
+        var rows = table.rows.ToDictionary(r => r.cells[0]);
+        foreach (var key in keys)
+        {
+            Assert.True(rows.TryGetValue(key, out var row), "no row for " + key);
+            Assert.All(row!.cells, c => Assert.False(string.IsNullOrWhiteSpace(c), key));
+            Assert.Equal(5, row.cells.Length);
+        }
+    }
+}

@@ -135,6 +135,9 @@ public static class EditorLayout
         numLabel.rectTransform.Place(new Vector2(0f, 1f), new Vector2(336f, -80f), new Vector2(130f, 44f), new Vector2(0f, 1f));
         ed.backNumber = UIKit.TextEntry(root.transform, "Back Number", "00", UICharEditor.NUMBER_LIMIT);
         ed.backNumber.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(474f, -80f), new Vector2(70f, 44f), new Vector2(0f, 1f));
+        // The placeholder is a number, the same in every language.
+        var numberHint = ed.backNumber.placeholder?.GetComponent<UILocalizedText>();
+        if (numberHint != null) SceneObject.Destroy(numberHint);
 
         ed.homePreview = Jersey(root.transform, "Home Shirt", new Vector2(-112f, -8f));
         ed.awayPreview = Jersey(root.transform, "Away Shirt", new Vector2(-12f, -8f));
