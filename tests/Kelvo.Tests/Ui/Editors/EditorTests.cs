@@ -51,6 +51,11 @@ public class EditorTests : ScreensFixture
         var card = ed.charCards.Single(c => c.charID == 7);
         Assert.Equal(d.name, CardText(card, "name"));
         Assert.Equal("SG", CardText(card, "position"));
+        ed.OnCharacterClick(7);
+        Assert.All(ed.charCards, c => Assert.Equal(c.charID == 7, c.transform.FindDeepChild("selected")!.sceneObject.activeSelf));
+        Assert.Equal(7, ed.charEditor!.charID);
+        ed.OnTeamClick(2);
+        Assert.False(card.transform.FindDeepChild("selected")!.sceneObject.activeSelf);
 
         // The break between quarters pushes the page by name: it is this editor, and OK lets the match go on.
         UIPage.Clear();

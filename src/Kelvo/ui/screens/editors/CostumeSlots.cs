@@ -19,8 +19,18 @@ public static class CostumeSlots
     /// <summary>The record's slot of that name; null for another name.</summary>
     public static CharacterData.ItemEquip? Get(CharacterData data, string? slot) => IndexOf(slot) switch
     {
-        0 => data.body, 1 => data.face, 2 => data.hairband, 3 => data.larm, 4 => data.rarm, 5 => data.lleg,
-        6 => data.rleg, 7 => data.lknee, 8 => data.rknee, 9 => data.lsock, 10 => data.rsock, 11 => data.shoes,
+        0 => data.body,
+        1 => data.face,
+        2 => data.hairband,
+        3 => data.larm,
+        4 => data.rarm,
+        5 => data.lleg,
+        6 => data.rleg,
+        7 => data.lknee,
+        8 => data.rknee,
+        9 => data.lsock,
+        10 => data.rsock,
+        11 => data.shoes,
         _ => null,
     };
 

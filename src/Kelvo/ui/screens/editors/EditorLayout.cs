@@ -90,6 +90,9 @@ public static class EditorLayout
             normalColor = Color.white, highlightedColor = new Color(1.25f, 1.25f, 1.35f), pressedColor = new Color(1.6f, 1.6f, 1.8f),
             selectedColor = new Color(1.25f, 1.25f, 1.35f), disabledColor = Color.white,
         };
+        var selected = UIKit.Panel(bg.transform, "selected", UIStyle.Hex(0xFFC21A, 0.22f), radius: 6f);
+        selected.rectTransform.Stretch();
+        selected.sceneObject.SetActive(false);
         var badge = UIKit.Panel(bg.transform, "badge", UIStyle.home, radius: 2f);
         badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(6f, 34f), new Vector2(0f, 0.5f));
         var pos = UIKit.Label(bg.transform, "position", "", UIStyle.SMALL_SIZE, TextAnchor.MiddleLeft, localized: false, color: UIStyle.textSecondary, font: UIStyle.NUMERAL_FONT);

@@ -26,6 +26,13 @@ public sealed class UICharacter : Component
         if (b != null) b.onClick.AddListener(OnClick);
     }
 
+    /// <summary>Marks the card as the one being edited (its "selected" child, when it has one).</summary>
+    public void SetSelected(bool selected)
+    {
+        var mark = Find("selected");
+        if (mark != null) mark.sceneObject.SetActive(selected);
+    }
+
     public void OnClick() => sceneObject.SendMessageUpwards("OnCharacterClick", charID, requireReceiver: false);
 
     public void UpdateUI()

@@ -88,6 +88,7 @@ public sealed class UIDBEditor : Component
         Build();
         foreach (var t in teamCards) if (Exists(t)) t.UpdateUI();
         foreach (var c in charCards) if (Exists(c)) c.UpdateUI();
+        MarkSelected();
         if (Exists(charEditor) && charEditor!.sceneObject.activeSelf) charEditor.Refresh();
         if (Exists(teamEditor) && teamEditor!.sceneObject.activeSelf) teamEditor.Refresh();
         if (Exists(randomButton)) randomButton!.interactable = !MatchInProgress;
@@ -103,6 +104,13 @@ public sealed class UIDBEditor : Component
         charEditor!.sceneObject.SetActive(true);
         charEditor.charID = charID;
         charEditor.Refresh();
+        MarkSelected();
+    }
+
+    void MarkSelected()
+    {
+        int editing = Exists(charEditor) && charEditor!.sceneObject.activeSelf ? charEditor.charID : 0;
+        foreach (var c in charCards) if (Exists(c)) c.SetSelected(c.charID == editing);
     }
 
     public void OnTeamClick(int teamID)
@@ -112,6 +120,7 @@ public sealed class UIDBEditor : Component
         teamEditor!.sceneObject.SetActive(true);
         teamEditor.teamID = teamID;
         teamEditor.Refresh();
+        MarkSelected();
     }
 
     public void OnTeamEdited(int teamID)
