@@ -342,7 +342,7 @@ public class EditorTests : ScreensFixture
         var ed = Open();
         Character.Create(1, MatchTeam.HOME, AIControl.Difficulty.EASY);
         ed.RefreshAll();
-        Assert.False(ed.randomButton!.interactable);
+        Assert.False(ed.randomButton!.sceneObject.activeSelf);
         var json = CharacterDatabase.Instance.ToJson();
         ed.OnRandomButton();
         Assert.False(UIDialog.isOpen);

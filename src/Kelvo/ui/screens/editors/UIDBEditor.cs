@@ -23,7 +23,7 @@ public sealed class UIDBEditor : Component
     public UICharacter? charButtonOriginal;
     public UICharEditor? charEditor;
     public UITeamEditor? teamEditor;
-    /// <summary>The new-league button: not offered while a match is being played (the break's visit).</summary>
+    /// <summary>The new-league button: hidden while a match is being played (the visit between quarters).</summary>
     public Button? randomButton;
 
     public readonly List<UITeam> teamCards = new();
@@ -91,7 +91,7 @@ public sealed class UIDBEditor : Component
         MarkSelected();
         if (Exists(charEditor) && charEditor!.sceneObject.activeSelf) charEditor.Refresh();
         if (Exists(teamEditor) && teamEditor!.sceneObject.activeSelf) teamEditor.Refresh();
-        if (Exists(randomButton)) randomButton!.interactable = !MatchInProgress;
+        if (Exists(randomButton)) randomButton!.sceneObject.SetActive(!MatchInProgress);
     }
 
     /// <summary>A match is under way (the break between quarters): the league stays as it is.</summary>
