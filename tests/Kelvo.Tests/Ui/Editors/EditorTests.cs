@@ -174,6 +174,8 @@ public class EditorTests : ScreensFixture
         ce.nameInput!.text = "o'Neil-Jr. 2";
         Assert.Equal("o'Neil-Jr. ", d.name); // the digit is left out; the shirt prints it upper-cased
         Assert.Equal("o'Neil-Jr. ", ce.nameInput.text);
+        ce.nameInput.onEndEdit.Invoke(ce.nameInput.text); // the edit ends: the space at the end goes
+        Assert.Equal("o'Neil-Jr.", d.name);
         Assert.Equal(d.name, CardText(card, "name"));
         Assert.Equal("[PG] " + d.name, ce.title!.text);
         ce.nameInput.text = "Kim Hanseong Junior";
@@ -263,8 +265,11 @@ public class EditorTests : ScreensFixture
         te.awayColor.OnPrevButton();
         te.nameInput!.text = "comets 9";
         Assert.Equal("COMETS ", team.name);
+        te.nameInput.onEndEdit.Invoke(te.nameInput.text);
+        Assert.Equal("COMETS", team.name);
         Assert.Equal(team.name, card.transform.FindDeepChild("teamName")!.GetComponent<Text>()!.text);
-        Assert.Equal(3, edited);
+        // next, prev, the name, the trim at the end of the edit, and the refresh after it (each picker reports its colour)
+        Assert.Equal(6, edited);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class UICharEditor : Component
         {
             nameInput.characterLimit = NAME_LIMIT;
             nameInput.onValueChanged.AddListener(OnNameChanged);
-            nameInput.onEndEdit.AddListener(_ => Refresh());
+            nameInput.onEndEdit.AddListener(_ => OnNameEditEnded());
         }
         if (backNumber != null)
         {
@@ -121,6 +121,18 @@ public sealed class UICharEditor : Component
         if (clean.Trim().Length == 0) return;
         d.name = clean;
         charEdited.Invoke(charID);
+        Refresh();
+    }
+
+    /// <summary>The edit ended: spaces at either end go, and the entry shows the record again.</summary>
+    void OnNameEditEnded()
+    {
+        var d = data;
+        if (d != null && d.name.Trim() != d.name && d.name.Trim().Length > 0)
+        {
+            d.name = d.name.Trim();
+            charEdited.Invoke(charID);
+        }
         Refresh();
     }
 

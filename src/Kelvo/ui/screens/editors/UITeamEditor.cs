@@ -51,7 +51,7 @@ public sealed class UITeamEditor : Component
         {
             nameInput.characterLimit = NAME_LIMIT;
             nameInput.onValueChanged.AddListener(OnNameChanged);
-            nameInput.onEndEdit.AddListener(_ => Refresh());
+            nameInput.onEndEdit.AddListener(_ => OnNameEditEnded());
         }
     }
 
@@ -86,6 +86,19 @@ public sealed class UITeamEditor : Component
         t.name = clean;
         ShowCard();
         teamEdited.Invoke(teamID);
+    }
+
+    /// <summary>The edit ended: spaces at either end go, and the entry shows the team again.</summary>
+    void OnNameEditEnded()
+    {
+        var t = team;
+        if (t != null && t.name.Trim() != t.name && t.name.Trim().Length > 0)
+        {
+            t.name = t.name.Trim();
+            ShowCard();
+            teamEdited.Invoke(teamID);
+        }
+        Refresh();
     }
 
     public void OnHomeColorChanged(Color color)
