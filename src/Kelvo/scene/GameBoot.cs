@@ -51,6 +51,7 @@ public static class GameBoot
         StartupScene.Register();
         DemoScene.Register();
         ScreensScene.Register();
+        EditorsScene.Register();
         InterfaceScene.Register();
         ShotsScene.Register();
         TimingScene.Register();

@@ -93,19 +93,20 @@ public static class ScreenTemplates
         lobby.starOriginal.SetActive(false);
 
         var menu = UIKit.Node("Menu", t);
-        // Seven entries fit under the stars on a 720-high screen.
+        // Eight entries fit under the stars on a 720-high screen.
         menu.Place(new Vector2(0f, 1f), new Vector2(56f, -302f), new Vector2(360f, 400f), new Vector2(0f, 1f));
         var col = menu.sceneObject.AddComponent<VerticalLayoutGroup>();
-        col.spacing = 10f;
+        col.spacing = 8f;
         col.controlChildSize = true;
         void Item(string name, string key, Action a, bool primary = false)
         {
             var b = UIKit.Button(menu.transform, name, key, a, primary);
-            UIKit.Height(b, name == "Tournament" ? 64f : 46f);
+            UIKit.Height(b, name == "Tournament" ? 56f : 40f);
         }
         Item("Tournament", "TOURNAMENT", lobby.OnTournamentButton, primary: true);
         Item("Freestyle", "FREESTYLE", lobby.OnFreestyleButton);
         Item("OneOnOne", "1 ON 1", lobby.OnOneOnOneButton);
+        Item("Roster", "ROSTER", lobby.OnRosterButton);
         Item("Rings", "RINGS", () => { Sound.Play("button"); UIPage.Push(UIRings.PAGE); });
         Item("Options", "OPTIONS", UITopbar.OpenOptions);
         Item("Thanks", "THANKS TO", () => { Sound.Play("button"); UIPage.Push(UIThanksTo.PAGE); });

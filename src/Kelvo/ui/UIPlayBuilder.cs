@@ -5,8 +5,7 @@ namespace Kelvo;
 
 /// <summary>
 /// Builds the match's pages under the interface root's page container: "play" (scoreboard bar, controls, ball
-/// marker, banners, notification templates) and, until the roster editors exist, a plain "customize" page with
-/// one button that closes it.
+/// marker, banners, notification templates) and the roster editor "customize" (<see cref="EditorLayout"/>).
 /// </summary>
 public static class UIPlayBuilder
 {
@@ -21,7 +20,7 @@ public static class UIPlayBuilder
         var manager = UIPageManager.Instance;
         UIPlay? play = UIPlay.Instance;
         if (manager.Find(UIPlay.PAGE) == null) play = BuildPlay(pages);
-        if (manager.Find(CUSTOMIZE) == null) BuildCustomize(pages);
+        if (manager.Find(CUSTOMIZE) == null) EditorLayout.Build(pages);
         manager.RefreshPages();
         return play;
     }
@@ -156,20 +155,5 @@ public static class UIPlayBuilder
         sb.attackTime = UIKit.Numeral(shot.transform, "AttackTime", "24", 30f, TextAnchor.MiddleCenter, UIStyle.accent);
         sb.attackTime.rectTransform.Stretch();
         sb.attackTime.sceneObject.AddComponent<UITextFlashEffect>().flashColor = UIStyle.home;
-    }
-
-    static void BuildCustomize(Transform pages)
-    {
-        var page = Page(pages, CUSTOMIZE);
-        var shade = UIKit.Panel(page.transform, "Backdrop", UIStyle.backdrop, radius: 0f);
-        shade.raycastTarget = true;
-        shade.rectTransform.Stretch();
-        var title = UIKit.Label(page.transform, "Title", "ROSTER", UIStyle.TITLE_SIZE, TextAnchor.MiddleCenter, font: UIStyle.NUMERAL_FONT);
-        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(600f, 60f));
-        var ok = UIKit.Button(page.transform, "Close", "OK", () => UIPage.Pop());
-        ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(240f, UIStyle.BUTTON_HEIGHT));
-        var p = page.sceneObject.GetComponent<UIPage>()!;
-        p.onEsc.AddListener(() => UIPage.Pop());
-        p.onReturn.AddListener(() => UIPage.Pop());
     }
 }

@@ -4,7 +4,7 @@ namespace Kelvo;
 
 /// <summary>
 /// The lobby ("lobby"): one star per championship won, the tournament, freestyle and one-on-one buttons, and the way to the
-/// options, rings and thanks pages. The back key asks "QUIT GAME?".
+/// roster editor, the options, rings and thanks pages. The back key asks "QUIT GAME?".
 /// </summary>
 public sealed class UILobby : Component
 {
@@ -51,6 +51,13 @@ public sealed class UILobby : Component
     {
         Sound.Play("button");
         UIPage.Push(UIOneOnOne.PAGE);
+    }
+
+    /// <summary>The roster editor over the lobby.</summary>
+    public void OnRosterButton()
+    {
+        Sound.Play("button");
+        UIPage.Push(UIDBEditor.PAGE);
     }
 
     public void OnQuitButton()
