@@ -19,6 +19,31 @@ public class CSJumpball : CSJump
     {
         end = false;
         StartJumpToBall();
+        AimAtTip();
+    }
+
+    /// <summary>How far the raised right hand is to the side of the body (m).</summary>
+    public const float HAND_SIDE_OFFSET = 0.22f;
+
+    /// <summary>
+    /// The take-off carries him to where the ball will be at the top of his jump (not when the reach starts, which
+    /// would carry him past it and into the other centre), with the ball over his raised right hand.
+    /// </summary>
+    void AimAtTip()
+    {
+        var m = motor;
+        var b = ball;
+        if (!Component.Exists(m) || b == null) return;
+        float t = CSJumpballTiming.TopTime(character);
+        var at = b.PredictPosition(t);
+        var off = at - character.pos;
+        off.Y = 0f;
+        if (off.LengthSquared() < 1e-8f) return;
+        var d = Vector3.Normalize(off);
+        var right = new Vector3(d.Z, 0f, -d.X);
+        var v = V3.ClampMagnitude((off - right * HAND_SIDE_OFFSET) / t, HORIZONTAL_VELOCITY);
+        m.velocity = v;
+        m.targetVelocity = v;
     }
 
     protected override void Update()

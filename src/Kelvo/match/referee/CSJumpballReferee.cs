@@ -3,12 +3,18 @@ using Kelvo.Engine;
 
 namespace Kelvo;
 
-/// <summary>"jumpball" of the referee: the toss. The ball leaves the hand straight up on the clip's "ball_out".</summary>
+/// <summary>
+/// "jumpball" of the referee: the toss. The ball leaves the hand upwards on the clip's "ball_out", drifting
+/// just enough to come down over the point between the centres (<see cref="TOSS_REACH"/> in front of him), not
+/// over his own hand at his side.
+/// </summary>
 public sealed class CSJumpballReferee : CharacterState
 {
     public override string id => "jumpball";
 
     public const float ballVelocity = 6.5f;
+    /// <summary>Where the toss comes down: this far in front of the referee (m), at <see cref="TIP_HEIGHT"/> on its way down.</summary>
+    public const float TOSS_REACH = 0.55f, TIP_HEIGHT = 3.4f;
     /// <summary>Without a body to play the clip, the ball leaves after this long and the toss ends after <see cref="NO_BODY_END"/>.</summary>
     const float NO_BODY_RELEASE = 0.6f, NO_BODY_END = 1.0f;
 
@@ -48,6 +54,20 @@ public sealed class CSJumpballReferee : CharacterState
     {
         released = true;
         var b = ball;
-        if (b != null && b.owner == character) b.StartFree(Vector3.UnitY * ballVelocity);
+        if (b != null && b.owner == character) b.StartFree(TossVelocity(b.pos, character.pos, character.transform.forward));
+    }
+
+    /// <summary>Up at <see cref="ballVelocity"/>, and sideways so the ball is over the tip point when it has come down to <see cref="TIP_HEIGHT"/>.</summary>
+    public static Vector3 TossVelocity(Vector3 from, Vector3 refereePos, Vector3 forward)
+    {
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return Vector3.UnitY * ballVelocity;
+        var target = refereePos + Vector3.Normalize(forward) * TOSS_REACH;
+        var off = target - from;
+        off.Y = 0f;
+        float g = PhysicsCurve.GRAVITY;
+        float drop = ballVelocity * ballVelocity - 2f * g * (TIP_HEIGHT - from.Y);
+        float t = (ballVelocity + MathF.Sqrt(MathF.Max(0f, drop))) / g;
+        return Vector3.UnitY * ballVelocity + off / t;
     }
 }
