@@ -163,15 +163,15 @@ public class AIControl : Component
     }
 
     /// <summary>
-    /// Whether the inbound pass of the stoppage has been thrown. The flag is read from the end-of-quarter match
-    /// state, whatever the current stoppage is: the goal and shot-clock stoppages share it through their base.
+    /// Whether the inbound pass of the current stoppage has been thrown. Each stoppage keeps its own flag: the
+    /// quarter break's flag stays set from its inbound through every later goal, and read during a goal it would
+    /// send nine players after the ball lying under the basket instead of back to their ends.
     /// </summary>
     public static bool InboundPassed()
     {
         var gm = GameManager.Instance;
         var fsm = gm != null ? gm.fsm : null;
-        if (fsm == null) return false;
-        return fsm.states.TryGetValue("endofquater", out var s) && s is IInboundStoppage st && st.passed;
+        return fsm != null && fsm.currentState is IInboundStoppage st && st.passed;
     }
 }
 

@@ -12,7 +12,8 @@ public sealed class AIControlTests : HandlingFixture
     sealed class Stoppage : GameState, IInboundStoppage
     {
         public override string id => "goalin";
-        public bool passed => false;
+        public bool flag;
+        public bool passed => flag;
     }
 
     sealed class EndOfQuarter : GameState, IInboundStoppage
@@ -49,17 +50,19 @@ public sealed class AIControlTests : HandlingFixture
     }
 
     [Fact]
-    public void In_a_stoppage_everybody_is_out_of_bounds_until_the_end_of_quarter_flag_and_a_loose_ball()
+    public void In_a_stoppage_everybody_is_out_of_bounds_until_its_inbound_is_thrown_and_the_ball_is_loose()
     {
         var me = Spawn(1, MatchTeam.HOME, FromFarRim(6f));
         var man = Spawn(6, MatchTeam.AWAY, FromFarRim(5f));
         var end = gm.fsm!.AddState<EndOfQuarter>();
-        gm.fsm.AddState<Stoppage>();
+        var goal = gm.fsm.AddState<Stoppage>();
         gm.fsm.Transition("goalin");
         ball.StartFree(Vector3.Zero);
         Assert.Equal(AIControl.AIState.OFFENSE_OUTOFBOUNDS, AIControl.Classify(me, ball));
         Assert.Equal(AIControl.AIState.DEFENSE_OUTOFBOUNDS, AIControl.Classify(man, ball));
-        end.flag = true; // read although the current stoppage is "goalin"
+        end.flag = true; // an earlier quarter break's flag, still set: not this stoppage's
+        Assert.Equal(AIControl.AIState.OFFENSE_OUTOFBOUNDS, AIControl.Classify(me, ball));
+        goal.flag = true;
         Assert.Equal(AIControl.AIState.LOOSEBALL, AIControl.Classify(me, ball));
         Hold(me);
         Assert.Equal(AIControl.AIState.OFFENSE_OUTOFBOUNDS, AIControl.Classify(me, ball));

@@ -78,3 +78,31 @@ public class TipOffTests : MatchFixture
         Assert.Equal(0f, z + v.Z * t, 3);
     }
 }
+
+/// <summary>What the players' AI makes of a stoppage's inbound.</summary>
+public class StoppageAwarenessTests : MatchFixture
+{
+    [Fact]
+    public void A_goal_stoppage_reads_its_own_inbound_flag_not_the_last_quarter_breaks()
+    {
+        TipOff();
+        var quarterBreak = machine.GetComponent<GSEndOfQuater>()!;
+        quarterBreak.passed = true; // left set by the inbound of an earlier break
+        MatchTeamManager.offenseTeam = MatchTeam.HOME; // home had the ball: away inbounds
+        machine.Transition("goalin");
+        Steps(3);
+        var goal = machine.GetComponent<GSGoalin>()!;
+        Assert.False(goal.passed);
+        ball.StartFree();
+        Assert.True(ball.looseball);
+        var inbounding = MatchTeamManager.offenseTeam;
+        Assert.Equal(MatchTeam.AWAY, inbounding);
+        var home = Character.Find(inbounding, Position.SF)!;
+        var away = Character.Find(Character.Opposite(inbounding), Position.SF)!;
+        Assert.Equal(AIControl.AIState.OFFENSE_OUTOFBOUNDS, AIControl.Classify(home, ball));
+        Assert.Equal(AIControl.AIState.DEFENSE_OUTOFBOUNDS, AIControl.Classify(away, ball));
+        goal.passed = true; // the inbound pass went loose
+        Assert.Equal(AIControl.AIState.LOOSEBALL, AIControl.Classify(home, ball));
+        Assert.Equal(AIControl.AIState.LOOSEBALL, AIControl.Classify(away, ball));
+    }
+}

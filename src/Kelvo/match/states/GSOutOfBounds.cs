@@ -9,10 +9,12 @@ namespace Kelvo;
 /// the new offence's inbound spot, with the point guard receiving. A user passer waits for the user: the inbound
 /// has no time limit.
 /// </summary>
-public abstract class GSOutOfBounds : GameState
+public abstract class GSOutOfBounds : GameState, IInboundStoppage
 {
     /// <summary>True once the inbound pass has left the passer's hands.</summary>
     public bool passed;
+
+    bool IInboundStoppage.passed => passed;
 
     public Character? passer, receiver;
     public Vector3 passerPos, receiverPos;
