@@ -19,6 +19,7 @@ public static class Scenarios
 
 /// <summary>
 /// <c>--quick [--frames N] [--filter TEXT]</c>: every scenario, a few seconds in all, time and bytes per frame.
+/// <c>--allocs [--filter TEXT] [--seconds S]</c>: what a scenario's frames allocate, by type (<see cref="AllocationSampler"/>).
 /// Anything else goes to BenchmarkDotNet (<c>--filter *</c> runs everything).
 /// </summary>
 public static class Program
@@ -26,6 +27,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--quick")) return Quick(args);
+        if (args.Contains("--allocs")) return AllocationSampler.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
