@@ -20,7 +20,7 @@ cat "$out"/*.txt | awk '
   /^shots / { for (k = 3; k <= 7; k += 2) { split($(k + 1), f, "/"); made[$k] += f[1]; att[$k] += f[2] } }
   /^shotclock violations/ { scv += $3 }
   /^(HOME|AWAY)_/ { reb += $6; blk += $7; stl += $8; three += $5 }
-  /wall time/ { sub(/.*wall time /, ""); sub(/ s.*/, ""); wall += $0; if ($0 > wmax) wmax = $0 }
+  /wall time/ { sub(/.*wall time /, ""); sub(/ s.*/, ""); wall += $0; if ($0 + 0 > wmax) wmax = $0 + 0 }
   END {
     if (m == 0) { print "no match finished"; exit 1 }
     printf "matches %d\n", m
