@@ -56,3 +56,44 @@ public class ReproducibilityTests : IDisposable
         Assert.Contains(other, p => !fresh.Contains(p));
     }
 }
+
+/// <summary>A seeded harness match, AI against AI, played twice gives the same box score.</summary>
+public class MatchReproducibilityTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("kelvo-repro-match-").FullName;
+
+    public void Dispose()
+    {
+        World.Reset();
+        CharacterDatabase.Unload();
+        DataPaths.SetDataFolder(null);
+        Prefs.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    string Play(int seed)
+    {
+        DataPaths.SetDataFolder(folder);
+        Prefs.Reset(folder);
+        UserData.periodTime = 1; // one-minute quarters keep the test short; the harness copies these settings
+        Prefs.Default.Flush();
+        CharacterDatabase.Unload();
+        GameBoot.Start(new BootOptions { headless = true, seed = seed, matchHome = 3, matchAway = 6 });
+        var harness = World.FindObjectsOfType<MatchHarness>().Single();
+        harness.quitAtEnd = false;
+        for (int i = 0; i < 60 * 60 * 12 && harness.report == null; i++) World.Step(1f / 60f);
+        Assert.NotNull(harness.report);
+        // Everything but the wall time.
+        return System.Text.RegularExpressions.Regex.Replace(harness.report!, @", wall time [0-9.]+ s", "");
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_box_score()
+    {
+        var first = Play(5);
+        var again = Play(5);
+        Assert.Equal(first, again);
+        Assert.Matches(@"final \d+ \d+$", first);
+        Assert.Contains("periods ", first);
+    }
+}
