@@ -73,6 +73,8 @@ public abstract class Component
 
     /// <summary>Starts a routine owned by this component; it runs synchronously up to its first wait.</summary>
     public Routine? StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>Starts a routine without a handle (it ends by itself or with <see cref="StopAllRoutines"/>); allocates nothing once warm.</summary>
+    public void StartPooledRoutine(IEnumerator? routine) => World.Routines.StartPooled(this, routine);
     public void StopRoutine(Routine? routine) => World.Routines.Stop(routine);
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

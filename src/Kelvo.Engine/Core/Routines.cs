@@ -51,8 +51,10 @@ public sealed class Routine
 {
     internal enum WaitKind : byte { NextFrame, Seconds, Realtime, Frames, Until, While, Fixed, Other }
 
-    internal readonly Component owner;
+    internal Component owner;
     internal readonly List<IEnumerator> stack = new(2);
+    /// <summary>Started without a handle: nobody can hold it, so it is reused once it has ended.</summary>
+    internal bool pooled;
     internal WaitKind wait;
     internal double resumeAt;
     internal int framesLeft;
@@ -67,6 +69,20 @@ public sealed class Routine
         stack.Add(body);
     }
 
+    /// <summary>Makes an ended pooled routine a new one.</summary>
+    internal void Reuse(Component newOwner, IEnumerator body)
+    {
+        owner = newOwner;
+        stack.Clear();
+        stack.Add(body);
+        wait = WaitKind.NextFrame;
+        resumeAt = 0;
+        framesLeft = 0;
+        condition = null;
+        other = null;
+        IsDone = false;
+    }
+
     public bool IsDone { get; internal set; }
     public Component Owner => owner;
 }
@@ -75,6 +91,7 @@ public sealed class Routine
 internal sealed class RoutineRunner
 {
     readonly List<Routine> running = new(128);
+    readonly Stack<Routine> pool = new(64);
     internal long fixedStepCount;
 
     public int Count => running.Count;
@@ -91,6 +108,26 @@ internal sealed class RoutineRunner
         running.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine nobody needs a handle to (it cannot be stopped alone, only with its owner's routines): its
+    /// bookkeeping is reused from routines that ended, so a steady stream of such starts allocates nothing here.
+    /// </summary>
+    public void StartPooled(Component owner, IEnumerator? body)
+    {
+        if (body == null) return;
+        if (owner == null || owner.IsDestroyed || owner.owner == null || !owner.owner.activeInHierarchy)
+        {
+            Log.Warning("Routine couldn't be started because the object '{0}' is inactive", owner?.owner?.name ?? "?");
+            return;
+        }
+        var r = pool.Count > 0 ? pool.Pop() : new Routine(owner, body) { pooled = true };
+        if (r.stack.Count == 0 || r.stack[0] != body) r.Reuse(owner, body);
+        r.lastFrame = Time.frameCount;
+        r.lastFixedStep = fixedStepCount;
+        running.Add(r);
+        Advance(r);
     }
 
     public void Stop(Routine? r)
@@ -111,7 +148,11 @@ internal sealed class RoutineRunner
             if (running[i].owner.owner == obj) running[i].IsDone = true;
     }
 
-    public void Clear() => running.Clear();
+    public void Clear()
+    {
+        running.Clear();
+        pool.Clear();
+    }
 
     /// <summary>Resumes the routines whose frame wait is over (called once per frame after Update).</summary>
     public void ResumeFramePass()
@@ -174,6 +215,13 @@ internal sealed class RoutineRunner
         {
             var r = running[i];
             if (!r.IsDone) running[w++] = r;
+            else if (r.pooled)
+            {
+                r.stack.Clear();
+                r.condition = null;
+                r.other = null;
+                pool.Push(r);
+            }
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

@@ -148,23 +148,70 @@ public partial class Character : Component
     }
 
     /// <summary>Holds the shoot button for <paramref name="duration"/> seconds (a routine on the character).</summary>
-    public Routine? ShootInputAndWait(float duration) => StartRoutine(HoldShoot(duration));
+    public void ShootInputAndWait(float duration) => StartPooledRoutine(Hold(true, duration));
 
     /// <summary>Holds the pass button for <paramref name="duration"/> seconds (a routine on the character).</summary>
-    public Routine? PassInputAndWait(float duration) => StartRoutine(HoldPass(duration));
+    public void PassInputAndWait(float duration) => StartPooledRoutine(Hold(false, duration));
 
-    IEnumerator HoldShoot(float duration)
+    readonly List<HoldInput> holds = new(2);
+
+    /// <summary>A hold of one button, from a small set reused once their holds have ended (a hold allocates nothing).</summary>
+    HoldInput Hold(bool shoot, float duration)
     {
-        _shootInput = true;
-        yield return new WaitForSeconds(duration);
-        _shootInput = false;
+        HoldInput? h = null;
+        for (int i = 0; i < holds.Count; i++)
+            if (!holds[i].busy) { h = holds[i]; break; }
+        if (h == null)
+        {
+            // A hold whose routine was stopped (the player left the court) stays marked busy: forget such ones.
+            if (holds.Count >= 8) holds.Clear();
+            holds.Add(h = new HoldInput(this));
+        }
+        h.Begin(shoot, duration);
+        return h;
     }
 
-    IEnumerator HoldPass(float duration)
+    /// <summary>Presses a button, waits the duration, releases it: the routine of a button hold.</summary>
+    sealed class HoldInput : System.Collections.IEnumerator
     {
-        _passInput = true;
-        yield return new WaitForSeconds(duration);
-        _passInput = false;
+        readonly Character c;
+        readonly WaitForSeconds wait = new(0f);
+        bool shoot;
+        int step;
+        public bool busy;
+
+        public HoldInput(Character c) { this.c = c; }
+
+        public void Begin(bool shoot, float duration)
+        {
+            this.shoot = shoot;
+            wait.seconds = duration;
+            step = 0;
+            busy = true;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (shoot) c._shootInput = true; else c._passInput = true;
+                    step = 1;
+                    return true;
+                case 1:
+                    if (shoot) c._shootInput = false; else c._passInput = false;
+                    step = 2;
+                    busy = false;
+                    return false;
+                default:
+                    busy = false;
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     // ---- control ----

@@ -45,6 +45,12 @@ public sealed class CharacterAnimator : Component
             this.name = name; this.layer = layer; this.weight = weight; this.animator = animator;
         }
 
+        /// <summary>Makes this the record of a newly started state (the layer keeps one record, rewritten in place).</summary>
+        public void Restart(string name, float weight, Animator? animator)
+        {
+            this.name = name; this.weight = weight; this.animator = animator; end = false;
+        }
+
         bool Playing(out AnimatorStateInfo info)
         {
             info = default;
@@ -143,7 +149,8 @@ public sealed class CharacterAnimator : Component
             return false;
         }
         // The new record's target is the layer's present weight, so starting an animation stops a fade on it.
-        currentStates[layer] = new AnimState(stateName, layer, a != null ? a.GetLayerWeight(layer) : currentStates[layer].weight, a);
+        var rec = currentStates[layer];
+        rec.Restart(stateName, a != null ? a.GetLayerWeight(layer) : rec.weight, a);
         return a != null;
     }
 

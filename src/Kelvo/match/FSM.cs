@@ -127,7 +127,7 @@ public sealed class FSM : Component
             // An enter hook that switched again has already finished that switch (and told the listeners).
             if (currentState != next) return currentState;
             next.startTime = Time.time;
-            next.StartRoutine(next.OnEnterRoutine());
+            next.StartPooledRoutine(next.OnEnterRoutine());
             if (currentState != next) return currentState;
         }
         else if (!string.IsNullOrEmpty(stateID))
@@ -150,7 +150,7 @@ public sealed class FSM : Component
             s.StopAllRoutines();
             s.EnableNow();
             if (currentState != s) return; // the enter hook switched again
-            s.StartRoutine(s.OnEnterRoutine());
+            s.StartPooledRoutine(s.OnEnterRoutine());
         }
     }
 }
@@ -175,6 +175,6 @@ public abstract class FSMState : Component
 
     public float elapsedTime => Time.time - startTime;
 
-    /// <summary>The state's entry routine, started each time it is entered; the base one ends at once.</summary>
-    public virtual IEnumerator OnEnterRoutine() { yield break; }
+    /// <summary>The state's entry routine, started each time it is entered; the base has none (null).</summary>
+    public virtual IEnumerator? OnEnterRoutine() => null;
 }

@@ -88,7 +88,12 @@ public abstract class Node : Component
                 IEnumerator? body;
                 try { body = OnEnterRoutine(resCallback ??= StoreResult); }
                 catch (Exception e) { Report(e, "OnEnterRoutine"); body = null; _result = Result.FAILED; }
-                if (body != null) StartRoutine(new GuardedRoutine(this, body, ++routineRun));
+                if (body != null)
+                {
+                    // One guard per node, reused: the routine of the node's last run has ended or was stopped with it.
+                    (guarded ??= new GuardedRoutine(this)).Begin(body, ++routineRun);
+                    StartPooledRoutine(guarded);
+                }
                 if (_result == Result.RUNNING) return Result.RUNNING;
             }
         }
@@ -143,16 +148,20 @@ public abstract class Node : Component
     sealed class GuardedRoutine : IEnumerator
     {
         readonly Node node;
-        readonly int run;
+        int run;
         IEnumerator? top;
         List<IEnumerator>? outer; // enclosing routines while a nested one runs
         object? current;
 
-        public GuardedRoutine(Node node, IEnumerator body, int run)
+        public GuardedRoutine(Node node) { this.node = node; }
+
+        /// <summary>Guards <paramref name="body"/> as the routine of the node's run number <paramref name="run"/>.</summary>
+        public void Begin(IEnumerator body, int run)
         {
-            this.node = node;
             this.run = run;
             top = body;
+            outer?.Clear();
+            current = null;
         }
 
         public object? Current => current;
@@ -196,6 +205,8 @@ public abstract class Node : Component
 
         public void Reset() => throw new NotSupportedException();
     }
+
+    GuardedRoutine? guarded;
 
     void Report(Exception e, string slot) =>
         Log.Error("{0} in {1}.{2} ({3}): {4}", e.GetType().Name, GetType().Name, slot, GetPath(), e.Message);

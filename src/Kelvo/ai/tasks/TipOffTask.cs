@@ -1,4 +1,3 @@
-using System.Collections;
 using GOBT;
 using Kelvo.Engine;
 
@@ -6,15 +5,20 @@ namespace Kelvo;
 
 /// <summary>
 /// The centre's jump at the tip-off: waits in "boxout" until a jump started now meets the tossed ball at its
-/// top, then presses shoot (the box-out turns it into the tip-off jump) and waits the jump out. Fails for a
-/// player who is not a centre in "boxout" during "jumpball", so the brain's other loose-ball branches run.
+/// top, then presses shoot (the box-out turns it into the tip-off jump) and waits the jump out. Fails at once for
+/// a player who is not a centre in "boxout" during "jumpball", so the brain's other loose-ball branches run (it
+/// is the first of them and is tried on every loose ball: it has no routine, so trying costs nothing).
 /// </summary>
 public class BTTipOff : BTTask
 {
-    /// <summary>Seconds from pressing shoot to the jump's first frame (the box-out reads the button on its next step).</summary>
+    /// <summary>How long shoot is held (the box-out reads the button on its next step).</summary>
+    public const float HOLD = 0.1f;
+    /// <summary>Seconds from pressing shoot to the jump's first frame.</summary>
     public float latency = 0.02f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    enum Phase { WAITING, PRESSED, JUMPING }
+    Phase phase;
+    float pressedAt;
 
     bool CanTip()
     {
@@ -22,22 +26,38 @@ public class BTTipOff : BTTask
         return c != null && GameState.IsCurrent("jumpball") && c.position == Position.C && InState("boxout");
     }
 
-    IEnumerator Run(Action<Result> res)
+    protected override Result OnEnableNode()
+    {
+        base.OnEnableNode();
+        phase = Phase.WAITING;
+        return CanTip() ? Step() : Result.FAILED;
+    }
+
+    protected override Result UpdateNode(float deltaTime) => Step();
+
+    Result Step()
     {
         var c = character;
-        if (c == null || !CanTip()) { res(Result.FAILED); yield break; }
-        while (true)
+        if (c == null) return Result.FAILED;
+        switch (phase)
         {
-            var b = ball;
-            if (b == null || !CanTip()) { res(Result.FAILED); yield break; }
-            if (CSJumpballTiming.JumpNow(c, b, latency)) break;
-            yield return null;
+            case Phase.WAITING:
+            {
+                var b = ball;
+                if (b == null || !CanTip()) return Result.FAILED;
+                if (!CSJumpballTiming.JumpNow(c, b, latency)) return Result.RUNNING;
+                c.ShootInputAndWait(HOLD);
+                pressedAt = Time.time;
+                phase = Phase.PRESSED;
+                return Result.RUNNING;
+            }
+            case Phase.PRESSED:
+                if (Time.time - pressedAt < HOLD) return Result.RUNNING;
+                if (!InState("jumpball")) return Result.FAILED;
+                phase = Phase.JUMPING;
+                return Result.RUNNING;
+            default:
+                return InState("jumpball") ? Result.RUNNING : Result.SUCCEEDED;
         }
-        float hold = 0.1f;
-        c.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        if (!InState("jumpball")) { res(Result.FAILED); yield break; }
-        while (InState("jumpball")) yield return null;
-        res(Result.SUCCEEDED);
     }
 }

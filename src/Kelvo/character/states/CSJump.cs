@@ -54,7 +54,7 @@ public abstract class CSJump : CharacterState
         onActionTimeCalled = false;
         actionPerformed = false;
         landingAnim = "jump_landing";
-        airCurve = PhysicsCurve.CreateHeightCurveByMaxHeight(stats.jumpHeight, 0f, 0f);
+        PhysicsCurve.FillHeightCurveByMaxHeight(airCurve, stats.jumpHeight, 0f, 0f);
         CrossFade("jump", 0.1f);
         var m = motor;
         if (!Component.Exists(m)) return;
@@ -123,7 +123,7 @@ public abstract class CSJump : CharacterState
             case JumpState.BEFORE_JUMP when t > takeoffTime:
             {
                 float h0 = HipHeight();
-                airCurve = PhysicsCurve.CreateHeightCurveByMaxHeight(h0 + stats.jumpHeight, h0, 0f);
+                PhysicsCurve.FillHeightCurveByMaxHeight(airCurve, h0 + stats.jumpHeight, h0, 0f);
                 jumpState = JumpState.UP;
                 ApplyHeight();
                 break;
