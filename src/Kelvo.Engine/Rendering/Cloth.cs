@@ -150,7 +150,16 @@ public sealed class Cloth : Component
         if (!placed && current.Length > 0) PlaceAtRest();
     }
 
-    protected internal override void FixedUpdate() => Step(Time.fixedDeltaTime);
+    /// <summary>
+    /// Whether cloths move on their own each fixed step. A headless run turns it off: nothing sees a net there,
+    /// and nothing in play depends on its shape. <see cref="Step"/> called directly still works.
+    /// </summary>
+    public static bool Simulated = true;
+
+    protected internal override void FixedUpdate()
+    {
+        if (Simulated) Step(Time.fixedDeltaTime);
+    }
 
     /// <summary>Advances the cloth by <paramref name="dt"/> seconds and rewrites the mesh.</summary>
     public void Step(float dt)

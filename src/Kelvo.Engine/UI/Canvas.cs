@@ -130,7 +130,16 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => active.Remove(this);
 
-    protected internal override void LateUpdate() => Rebuild();
+    /// <summary>
+    /// Whether root canvases lay themselves out at the end of every frame. A headless run turns it off: nobody
+    /// sees the layout or points at it. <see cref="Rebuild"/> called directly (by the event system, by tests) still works.
+    /// </summary>
+    public static bool AutoLayout = true;
+
+    protected internal override void LateUpdate()
+    {
+        if (AutoLayout) Rebuild();
+    }
 
     /// <summary>Lays the tree out and lists its graphics (also done by the event system before it routes the pointer).</summary>
     public void Rebuild()

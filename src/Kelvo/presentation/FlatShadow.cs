@@ -65,8 +65,12 @@ public sealed class FlatShadow : Component
         originRotation = transform.rotation;
     }
 
+    /// <summary>Whether shadows follow their targets. A headless run turns it off: nothing draws them.</summary>
+    public static bool Visible = true;
+
     protected override void LateUpdate()
     {
+        if (!Visible) return;
         if (!ready) Setup();
         var t = target ?? transform.parent;
         if (t == null || t.IsDestroyed) return;

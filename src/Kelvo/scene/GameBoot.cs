@@ -23,6 +23,10 @@ public static class GameBoot
         // time, so their pixel copies, let go after the upload, never all sit in memory together).
         Assets.DeferTextureDecoding = true;
         ParticleSystem.Visible = !options.headless;
+        // Nets, shadows and the interface's layout only show: a headless run leaves them be.
+        Cloth.Simulated = !options.headless;
+        FlatShadow.Visible = !options.headless;
+        Canvas.AutoLayout = !options.headless;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();
         bool harness = options.matchHome > 0 && options.matchAway > 0;
