@@ -56,6 +56,7 @@ public sealed class MatchHarness : Component
     void OnMatchState(FSMState? s)
     {
         if (s == null) return;
+        Log.Info("harness: match state \"{0}\" at frame {1}, clock {2:0.0} s", s.id, Time.frameCount, GameTime.remain);
         if (s.id == "goalin" && lastSide >= 0) { makes[lastSide, lastKind]++; lastSide = -1; }
         else if (s.id == "shotclockviolation") shotClockViolations++;
     }
