@@ -145,15 +145,18 @@ public sealed class CourtGeometry
         new() { name = "attackerReadyPosition", position = new[] { 0f, 0f, 4.4f }, yaw = 0f },
         new() { name = "defenderReadyPosition", position = new[] { 0f, 0f, 6.3f }, yaw = 180f },
     };
-    /// <summary>Spots for an attack on the far basket; the name's prefix (PG, SG, SF, PF, C) gives the position.</summary>
+    /// <summary>
+    /// Spots for an attack on the far basket; the name's prefix (PG, SG, SF, PF, C) gives the position. The
+    /// perimeter spots stand a step behind the arc (about 8 m out; the corners outside the corner lines).
+    /// </summary>
     public List<CourtSpot> offensePositions = new()
     {
-        new() { name = "PG_top", position = new[] { 0f, 0f, 5.0f } },
-        new() { name = "PG_slot", position = new[] { -2.2f, 0f, 5.6f } },
-        new() { name = "SG_wing", position = new[] { 5.0f, 0f, 7.4f } },
-        new() { name = "SG_corner", position = new[] { 6.9f, 0f, 12.6f } },
-        new() { name = "SF_wing", position = new[] { -5.0f, 0f, 7.4f } },
-        new() { name = "SF_corner", position = new[] { -6.9f, 0f, 12.6f } },
+        new() { name = "PG_top", position = new[] { 0f, 0f, 4.75f } },
+        new() { name = "PG_slot", position = new[] { -2.6f, 0f, 5.2f } },
+        new() { name = "SG_wing", position = new[] { 5.6f, 0f, 7.1f } },
+        new() { name = "SG_corner", position = new[] { 7.05f, 0f, 12.2f } },
+        new() { name = "SF_wing", position = new[] { -5.6f, 0f, 7.1f } },
+        new() { name = "SF_corner", position = new[] { -7.05f, 0f, 12.2f } },
         new() { name = "PF_elbow", position = new[] { 2.45f, 0f, 8.6f } },
         new() { name = "PF_short", position = new[] { 3.6f, 0f, 11.4f } },
         new() { name = "C_block", position = new[] { -2.0f, 0f, 11.6f } },

@@ -16,6 +16,17 @@ public sealed class BootOptions
 /// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
 public static class GameBoot
 {
+    // What a headless start switches off comes back with the next world (tests build many in one process).
+    static GameBoot() => World.Resetting += ShowEverything;
+
+    static void ShowEverything()
+    {
+        ParticleSystem.Visible = true;
+        Cloth.Simulated = true;
+        FlatShadow.Visible = true;
+        Canvas.AutoLayout = true;
+    }
+
     public static void Start(BootOptions options)
     {
         World.Reset(options.seed ?? Environment.TickCount);

@@ -231,8 +231,10 @@ public sealed class TaskTests : HandlingFixture
         var setH = new SceneObject("b", home.transform).AddComponent<BTSetOffensePos>();
         var setA = new SceneObject("b", away.transform).AddComponent<BTSetOffensePos>();
         Assert.Equal(2, spots.Count);
-        // The ball 1.5 m across from the first spot and 3.4 m from the second: an off-ball player avoids the first.
-        ball.SetPosition(new Vector3(spots[0].X - 1.5f, 1f, 0f));
+        // The ball 2 m across from the first spot and more than 3 m from the second: an off-ball player avoids the first.
+        float ballX = spots[0].X - 2f;
+        Assert.True(MathF.Abs(spots[1].X - ballX) > BTSetOffensePos.AVOID_BALL_DISTANCE);
+        ball.SetPosition(new Vector3(ballX, 1f, 0f));
         ball.StartFree(Vector3.Zero);
         for (int i = 0; i < 50; i++)
         {
