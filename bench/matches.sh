@@ -19,7 +19,7 @@ cat "$out"/*.txt | awk '
   /^final / { m++; for (k = 2; k <= 3; k++) { p = $k; tot += p; if (min == "" || p < min) min = p; if (p > max) max = p } }
   /^shots / { for (k = 3; k <= 7; k += 2) { split($(k + 1), f, "/"); made[$k] += f[1]; att[$k] += f[2] } }
   /^shotclock violations/ { scv += $3 }
-  /^(HOME|AWAY)_/ { reb += $6; blk += $7; stl += $8; three += $5 }
+  /^(HOME|AWAY)_/ { reb += $5; blk += $6; stl += $7 }
   /wall time/ { sub(/.*wall time /, ""); sub(/ s.*/, ""); wall += $0; if ($0 + 0 > wmax) wmax = $0 + 0 }
   END {
     if (m == 0) { print "no match finished"; exit 1 }
