@@ -20,7 +20,7 @@ public static class EditorLayout
         var page = rt.sceneObject.AddComponent<UIPage>();
         rt.sceneObject.SetActive(false);
         var t = rt.transform;
-        var shade = UIKit.Panel(t, "Backdrop", UIStyle.Hex(0x050A14, 0.96f), radius: 0f);
+        var shade = UIKit.Panel(t, "Backdrop", UIStyle.Hex(0x050A14, 1f), radius: 0f);
         shade.raycastTarget = true;
         shade.rectTransform.Stretch();
         ScreenWidgets.Title(t, "ROSTER", -70f);
