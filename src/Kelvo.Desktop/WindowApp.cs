@@ -28,7 +28,8 @@ internal static class WindowApp
         Application.Host = new DesktopHost();
         var display = new DesktopDisplay();
         Display.Host = display;
-        var renderer = new SceneRenderer();
+        // A software rasteriser fills each pass while the next is recorded (see SceneRenderer.flushBetweenPasses).
+        var renderer = new SceneRenderer { flushBetweenPasses = AntialiasPolicy.IsSoftware(AntialiasPolicy.ReadRenderer()) };
         var ui = new UiRenderer();
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) AudioRegistry.Backend = audio;

@@ -7,7 +7,8 @@ using Raylib_cs;
 /// <summary>
 /// The interface fonts from <c>assets/Fonts</c>: every face loaded with only the code points its
 /// <c>NAME.chars.txt</c> lists, each into one atlas at two sizes (small text and large numerals stay crisp at full
-/// screen). Text asks for a font by name; a character that face lacks is drawn from the first other face that has
+/// screen). The large character sets (Korean, Chinese) are made into atlases only when a text first needs one of
+/// their characters, so a game in a Latin-script language never holds them. Text asks for a font by name; a character that face lacks is drawn from the first other face that has
 /// it, so no glyph shows as a box. Without any font file Raylib's own small font is used, with one warning.
 /// </summary>
 internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
@@ -18,12 +19,20 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     /// <summary>Search order for characters a face lacks.</summary>
     static readonly string[] FALLBACK = { "NotoSans-Bold", "NotoSansDisplay-Bold", "NotoSansKR-Bold", "NotoSansSC-Bold", "NotoSansTC-Bold" };
 
+    /// <summary>Faces listing more characters than this (the Korean and Chinese ones) are read when a text first needs one of them.</summary>
+    public const int EAGER_GLYPHS = 400;
+
     internal sealed class Face
     {
         public string name = "";
+        public string path = "";
         public Font small, large;
         public readonly Dictionary<int, int> index = new();
+        /// <summary>The characters the face's list names, known before its atlases are made.</summary>
+        public int[] listed = Array.Empty<int>();
+        public HashSet<int>? pending;
         public bool ok;
+        public bool Loaded => pending is null;
     }
 
     readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
@@ -40,16 +49,19 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         {
             if (!path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
             var name = Path.GetFileNameWithoutExtension(path);
-            var face = Load(name, path);
-            if (face != null) faces[name] = face;
+            var face = List(name, path);
+            if (face != null && (face.listed.Length > EAGER_GLYPHS || Load(face))) faces[name] = face;
         }
         foreach (var n in FALLBACK) if (faces.TryGetValue(n, out var f)) fallback.Add(f);
         foreach (var f in faces.Values) if (!fallback.Contains(f)) fallback.Add(f);
         defaultFace = faces.GetValueOrDefault(DEFAULT_FACE) ?? (fallback.Count > 0 ? fallback[0] : null);
+        if (defaultFace is { Loaded: false }) Load(defaultFace);
+        if (defaultFace is { ok: false }) defaultFace = null;
         if (defaultFace == null) Log.Warning("no interface fonts in {0}; texts use the built-in font", Assets.PathOf("Fonts") ?? "assets/Fonts");
     }
 
-    static Face? Load(string name, string relative)
+    /// <summary>A face with its character list read, its atlases not made yet; null when it has no list.</summary>
+    static Face? List(string name, string relative)
     {
         var full = Assets.PathOf(relative);
         var chars = Assets.LoadText("Fonts/" + name + ".chars.txt");
@@ -60,22 +72,43 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         var cps = new List<int>();
         foreach (var r in chars.EnumerateRunes()) if (r.Value >= 32) cps.Add(r.Value);
-        var array = cps.ToArray();
-        var face = new Face { name = name };
-        face.small = Raylib.LoadFontEx(full, SMALL, array, array.Length);
-        face.large = Raylib.LoadFontEx(full, LARGE, array, array.Length);
+        var face = new Face { name = name, path = full, listed = cps.ToArray() };
+        face.pending = new HashSet<int>(face.listed);
+        return face;
+    }
+
+    /// <summary>Makes the face's two atlases; false (with a warning, the face left unusable) when the file cannot be read.</summary>
+    static bool Load(Face face)
+    {
+        var array = face.listed;
+        face.pending = null;
+        face.small = Raylib.LoadFontEx(face.path, SMALL, array, array.Length);
+        face.large = Raylib.LoadFontEx(face.path, LARGE, array, array.Length);
         if (face.small.GlyphCount == 0 || face.large.GlyphCount == 0 || face.large.Texture.Id == 0)
         {
-            Log.Warning("font {0} could not be read; skipped", name);
-            return null;
+            Log.Warning("font {0} could not be read; skipped", face.name);
+            return false;
         }
         Prepare(ref face.small);
         Prepare(ref face.large);
         for (int i = 0; i < face.large.GlyphCount; i++) face.index[face.large.Glyphs[i].Value] = i;
         face.ok = true;
-        Log.Info("font {0}: {1} glyphs, atlases {2}x{3} and {4}x{5}", name, face.large.GlyphCount,
+        Log.Info("font {0}: {1} glyphs, atlases {2}x{3} and {4}x{5}", face.name, face.large.GlyphCount,
             face.small.Texture.Width, face.small.Texture.Height, face.large.Texture.Width, face.large.Texture.Height);
-        return face;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="face"/> draws <paramref name="cp"/>, making its atlases first when it lists it and has none yet.</summary>
+    static bool Has(Face face, int cp, out int glyph)
+    {
+        if (face.pending is not null)
+        {
+            glyph = -1;
+            if (!face.pending.Contains(cp)) return false;
+            Load(face);
+        }
+        glyph = -1;
+        return face.ok && face.index.TryGetValue(cp, out glyph);
     }
 
     static void Prepare(ref Font f)
@@ -84,6 +117,12 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         f.Texture = tex;
+        // Text is drawn from the atlas alone: the glyphs' own images (several megabytes for a large face) go.
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>The face and glyph that draw <paramref name="cp"/> for a label asking for <paramref name="fontName"/>.</summary>
@@ -91,11 +130,12 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     {
         face = null;
         glyph = -1;
-        Face? first = fontName != null && faces.TryGetValue(fontName, out var f) ? f : defaultFace;
-        if (first != null && first.index.TryGetValue(cp, out glyph)) { face = first; return true; }
+        Face? first = fontName != null && faces.TryGetValue(fontName, out var f) && (f.Loaded ? f.ok : true) ? f : defaultFace;
+        if (first != null && Has(first, cp, out glyph)) { face = first; return true; }
         for (int i = 0; i < fallback.Count; i++)
-            if (fallback[i].index.TryGetValue(cp, out glyph)) { face = fallback[i]; return true; }
-        face = first;
+            if (Has(fallback[i], cp, out glyph)) { face = fallback[i]; return true; }
+        // Whatever face the caller then draws a stand-in from has atlases.
+        face = first is not null && first.ok ? first : defaultFace;
         glyph = -1;
         return false;
     }
@@ -132,6 +172,7 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     {
         foreach (var f in faces.Values)
         {
+            if (!f.ok) continue;
             Raylib.UnloadFont(f.small);
             Raylib.UnloadFont(f.large);
         }

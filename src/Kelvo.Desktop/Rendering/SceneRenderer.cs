@@ -47,6 +47,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Vector3 DEFAULT_FILL_COLOR = new(0.22f, 0.25f, 0.3f);
 
     public bool Ok => shader.ok;
+    /// <summary>
+    /// Hand each pass to GL as soon as it is recorded (a flush, which does not wait). A software rasteriser then
+    /// fills one pass on its worker threads while this thread records the next, instead of doing it all at the swap
+    /// (about twice the frame rate under llvmpipe); a real GPU gains nothing, so it is set where GL is a software one.
+    /// </summary>
+    public bool flushBetweenPasses;
+
+    void Submit()
+    {
+        if (flushBetweenPasses) GlSubmit.Flush();
+    }
     public int DrawnLastFrame { get; private set; }
     /// <summary>Shadow casters drawn onto the floor in the last frame.</summary>
     public int ShadowCastersLastFrame => shadows.CastersLastFrame;
@@ -102,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PickLights();
         // The shadow mask goes into its own target first; the screen is bound again afterwards.
         shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
+        Submit();
 
         Rlgl.Viewport(vx, vy, vw, vh);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
@@ -110,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         if (partial) Rlgl.DisableScissorTest();
 
+        Submit();
         Collect(cam, view);
 
         Rlgl.EnableShader(shader.id);
@@ -123,16 +136,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
-            DrawSkinned(cam, viewProj);
+            DrawSkinned(cam, viewProj, vh);
+            Submit();
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+        Submit();
 
         // Shadows lie on the floor: after it, and under everything see-through.
         if (shadows.HasShadows)
         {
             shadows.Apply(cam, viewProj, vx, vy, vw, vh);
+            Submit();
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
@@ -142,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
         trails.Draw(cam);
+        Submit();
 
         // Hand the state back to Raylib's 2D drawing as it expects it.
         Rlgl.EnableDepthMask();
@@ -288,7 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Every active skinned body in one draw each, opaque, with the lighting of the frame.</summary>
-    void DrawSkinned(Camera cam, Matrix4x4 viewProj)
+    void DrawSkinned(Camera cam, Matrix4x4 viewProj, int viewportHeight)
     {
         Rlgl.EnableShader(skin.LitId);
         Rlgl.SetUniformMatrix(skin.litViewProj, viewProj);
@@ -301,13 +318,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         int mask = cam.cullingMask;
         var bodies = RenderRegistry.SkinnedBodies;
+        float focal = FocalPixels(cam, viewportHeight);
+        var camPos3 = cam.transform.position;
+        var camFwd = cam.transform.forward;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             if (!body.isActiveAndEnabled || body.mesh is null || body.pieces.Length == 0) continue;
             int layer = body.pieces[0].renderLayer;
             if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
-            var g = cache.Get(body.mesh);
+            var g = cache.Get(PickMesh(body, focal, camPos3, camFwd, cam.orthographic));
             if (g.Empty || !skin.UploadShown(body, skin.litShown, forShadow: false)) continue;
             skin.UploadBones(body, skin.litBones);
             skin.UploadLooks(body);
@@ -323,6 +343,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawStats.Count(g);
         }
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Pixels one metre covers at unit depth (a perspective camera) or anywhere (an orthographic one).</summary>
+    internal static float FocalPixels(Camera cam, int viewportHeight) => cam.orthographic
+        ? viewportHeight / (2f * MathF.Max(1e-3f, cam.orthographicSize))
+        : viewportHeight / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
+
+    /// <summary>A body's height on screen in pixels, taken as two metres at its distance along the view.</summary>
+    internal static float ScreenHeight(Vector3 position, float focal, Vector3 camPos, Vector3 camFwd, bool orthographic)
+    {
+        if (orthographic) return 2f * focal;
+        float depth = Vector3.Dot(position - camPos, camFwd);
+        return depth <= 0.1f ? float.MaxValue : 2f * focal / depth;
+    }
+
+    /// <summary>The full mesh of a body near the camera, the distant one where it is small on screen.</summary>
+    static Kelvo.Engine.Mesh PickMesh(SkinnedBody body, float focal, Vector3 camPos, Vector3 camFwd, bool orthographic)
+    {
+        if (body.lodMesh is null) return body.mesh!;
+        return ScreenHeight(body.transform.position, focal, camPos, camFwd, orthographic) < SkinnedBody.LOD_SCREEN_HEIGHT ? body.lodMesh : body.mesh!;
     }
 
     static Vector3 Dir(Light l)

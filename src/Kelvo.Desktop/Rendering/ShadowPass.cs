@@ -407,10 +407,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var g = cache.Get(b.mesh!);
+            // The distant version throws the same shadow at a third of the triangles.
+            bool lod = b.lodMesh is not null;
+            var g = cache.Get(lod ? b.lodMesh! : b.mesh!);
             if (g.Empty || !skin.UploadShown(b, skin.maskShown, forShadow: true)) continue;
             skin.UploadBones(b, skin.maskBones);
-            int count = b.shadowIndexCount > 0 ? Math.Min(b.shadowIndexCount, g.indexCount) : g.indexCount;
+            int shadowCount = lod ? b.lodShadowIndexCount : b.shadowIndexCount;
+            int count = shadowCount > 0 ? Math.Min(shadowCount, g.indexCount) : g.indexCount;
             Rlgl.EnableVertexArray(g.vao);
             Rlgl.DrawVertexArrayElements(0, count, null);
             DrawStats.calls++;

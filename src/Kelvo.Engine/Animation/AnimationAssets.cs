@@ -25,6 +25,8 @@ public sealed class BodyAsset
     public string name = "";
     public int textureWidth, textureHeight;
     public Part[] parts = Array.Empty<Part>();
+    /// <summary>The distant version of the parts (see <see cref="BodyData.lod"/>); empty when the file has none.</summary>
+    public Part[] lodParts = Array.Empty<Part>();
     public MaterialLook[] materials = Array.Empty<MaterialLook>();
     public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
     /// <summary>The soft joints: bone name and reach in metres.</summary>
@@ -65,8 +67,15 @@ public sealed class BodyAsset
             looks.Add(look);
         }
         asset.materials = looks.ToArray();
+        asset.parts = ReadParts(d.parts, source);
+        asset.lodParts = ReadParts(d.lod, source);
+        return asset;
+    }
+
+    static Part[] ReadParts(List<BodyPartData>? list, string source)
+    {
         var parts = new List<BodyAsset.Part>();
-        foreach (var p in d.parts ?? new())
+        foreach (var p in list ?? new())
         {
             int nv = p.vertices?.Length / 3 ?? 0;
             if (p.vertices == null || p.vertices.Length != nv * 3 || nv == 0 || p.normals == null || p.normals.Length != nv * 3
@@ -87,8 +96,7 @@ public sealed class BodyAsset
             }
             parts.Add(new BodyAsset.Part { name = p.name, bone = p.bone, material = p.material, mesh = mesh });
         }
-        asset.parts = parts.ToArray();
-        return asset;
+        return parts.ToArray();
     }
 
     /// <summary>Vertical stripes across u (the way round the body), colour A first.</summary>

@@ -171,6 +171,11 @@ public sealed class BodyData
     public int textureHeight;
     public List<BodyMaterialData> materials = new();
     public List<BodyPartData> parts = new();
+    /// <summary>
+    /// The distant version of the parts (fewer triangles, the same names, bones and texture coordinates), drawn where
+    /// a body is small on screen and into the shadows. Optional; a part missing here is left out of that version.
+    /// </summary>
+    public List<BodyPartData>? lod;
     public List<BodyRegionData>? regions;
     /// <summary>Joints drawn soft: near the named bone's origin its pieces and its parent's bend together.</summary>
     public List<BodyJointData>? joints;

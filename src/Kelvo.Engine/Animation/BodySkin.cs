@@ -21,6 +21,10 @@ public sealed class BodySkin
     /// last in the mesh and are left out of it, their shadow lying inside the head's anyway.
     /// </summary>
     public readonly int shadowIndexCount;
+    /// <summary>The distant version (fewer triangles, the same pieces, palette and texture coordinates); null when the body file has none.</summary>
+    public Mesh? lodMesh { get; private init; }
+    /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="lodMesh"/>.</summary>
+    public int lodShadowIndexCount { get; private init; }
 
     /// <summary>Pieces whose bounds are smaller than this across (metres) throw no shadow of their own.</summary>
     public const float SHADOW_DETAIL_SIZE = 0.065f;
@@ -103,7 +107,7 @@ public sealed class BodySkin
             indexCount += body.parts[p].mesh.triangles.Length;
         }
         // Details last, so the shadow can stop before them.
-        bool Detail(int p) => body.parts[p].mesh.vertices.Length > 0 && body.parts[p].mesh.bounds.size.Length() < SHADOW_DETAIL_SIZE;
+        bool Detail(int p) => IsDetail(body.parts[p].mesh);
         var ordered = parts.Where(p => !Detail(p)).Concat(parts.Where(Detail)).ToList();
         parts = ordered;
         int shadowIndices = 0;
@@ -111,9 +115,54 @@ public sealed class BodySkin
         if (parts.Count == 0 || palette.Count > SkinnedBody.MAX_BONES || parts.Count > SkinnedBody.MAX_PIECES || vertexCount > ushort.MaxValue + 1)
             return null;
 
+        var items = new List<(BodyAsset.Part part, int piece)>(parts.Count);
+        for (int k = 0; k < parts.Count; k++) items.Add((body.parts[parts[k]], k));
+        var mesh = Join(body.name + " (skinned)", items, avatar, rest, paletteOf);
+        Soften(body, avatar, rest, paletteOf, parts, mesh);
+        var (lod, lodShadow) = BuildLod(body, avatar, rest, paletteOf, parts);
+        var bindposes = new Matrix4x4[palette.Count];
+        for (int i = 0; i < palette.Count; i++)
+            bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
+        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices) { lodMesh = lod, lodShadowIndexCount = lodShadow };
+    }
+
+    /// <summary>
+    /// The distant version joined the same way: each of its parts takes the piece of the full part of that name (on the
+    /// same bone), so both meshes share one set of looks; details last, as in the full mesh. Null when the file has none.
+    /// </summary>
+    static (Mesh? mesh, int shadowIndexCount) BuildLod(BodyAsset body, Avatar avatar, Matrix4x4[] rest, Dictionary<int, int> paletteOf, List<int> parts)
+    {
+        if (body.lodParts.Length == 0) return (null, 0);
+        var pieceOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int k = 0; k < parts.Count; k++) pieceOf.TryAdd(body.parts[parts[k]].name, k);
+        var main = new List<(BodyAsset.Part, int)>();
+        var details = new List<(BodyAsset.Part, int)>();
+        int vertexCount = 0;
+        foreach (var lp in body.lodParts)
+        {
+            if (!pieceOf.TryGetValue(lp.name, out int k) || body.parts[parts[k]].bone != lp.bone) continue;
+            (IsDetail(lp.mesh) ? details : main).Add((lp, k));
+            vertexCount += lp.mesh.vertices.Length;
+        }
+        if (main.Count == 0 || vertexCount > ushort.MaxValue + 1) return (null, 0);
+        int shadow = 0;
+        foreach (var (lp, _) in main) shadow += lp.mesh.triangles.Length - lp.mesh.triangles.Length % 3;
+        main.AddRange(details);
+        var mesh = Join(body.name + " (skinned, distant)", main, avatar, rest, paletteOf);
+        Soften(body, avatar, rest, paletteOf, parts, mesh);
+        return (mesh, shadow);
+    }
+
+    static bool IsDetail(Mesh m) => m.vertices.Length > 0 && m.bounds.size.Length() < SHADOW_DETAIL_SIZE;
+
+    /// <summary>The parts moved into the rest frame, one after another, each vertex following its part's bone rigidly.</summary>
+    static Mesh Join(string name, List<(BodyAsset.Part part, int piece)> items, Avatar avatar, Matrix4x4[] rest, Dictionary<int, int> paletteOf)
+    {
+        int vertexCount = 0, indexCount = 0;
+        foreach (var (part, _) in items) { vertexCount += part.mesh.vertices.Length; indexCount += part.mesh.triangles.Length; }
         var mesh = new Mesh
         {
-            name = body.name + " (skinned)",
+            name = name,
             vertices = new Vector3[vertexCount],
             normals = new Vector3[vertexCount],
             uv = new Vector2[vertexCount],
@@ -122,9 +171,8 @@ public sealed class BodySkin
             pieces = new byte[vertexCount],
         };
         int v0 = 0, t0 = 0;
-        for (int k = 0; k < parts.Count; k++)
+        foreach (var (part, piece) in items)
         {
-            var part = body.parts[parts[k]];
             int bone = avatar.IndexOf(part.bone);
             var toBody = rest[bone];
             var weight = BoneWeight4.Rigid(paletteOf[bone]);
@@ -136,16 +184,12 @@ public sealed class BodySkin
                 mesh.normals[v0 + i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
                 mesh.uv[v0 + i] = i < src.uv.Length ? src.uv[i] : Vector2.Zero;
                 mesh.boneWeights[v0 + i] = weight;
-                mesh.pieces[v0 + i] = (byte)k;
+                mesh.pieces[v0 + i] = (byte)piece;
             }
             for (int i = 0; i < src.triangles.Length; i++) mesh.triangles[t0 + i] = src.triangles[i] + v0;
             v0 += src.vertices.Length;
             t0 += src.triangles.Length;
         }
-        Soften(body, avatar, rest, paletteOf, parts, mesh);
-        var bindposes = new Matrix4x4[palette.Count];
-        for (int i = 0; i < palette.Count; i++)
-            bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
-        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices);
+        return mesh;
     }
 }

@@ -164,6 +164,8 @@ public sealed class CharacterRig : Component
         skinned.bindposes = skin.bindposes;
         skinned.pieces = pieces;
         skinned.shadowIndexCount = skin.shadowIndexCount;
+        skinned.lodMesh = skin.lodMesh;
+        skinned.lodShadowIndexCount = skin.lodShadowIndexCount;
         foreach (var r in pieces) r.drawnBy = skinned;
     }
 }

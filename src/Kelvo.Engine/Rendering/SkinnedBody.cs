@@ -46,6 +46,15 @@ public sealed class SkinnedBody : Component
     public bool castShadows = true;
     /// <summary>How many of the mesh's indices, from the start, the shadow draws (0: all of them).</summary>
     public int shadowIndexCount;
+    /// <summary>
+    /// The distant version of <see cref="mesh"/> (same palette, pieces and texture coordinates, fewer triangles), drawn
+    /// where the body is small on screen and into the shadows; null: the full mesh everywhere.
+    /// </summary>
+    public Mesh? lodMesh;
+    /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="lodMesh"/>.</summary>
+    public int lodShadowIndexCount;
+    /// <summary>Bodies shorter than this on screen (pixels, about head to foot) are drawn with <see cref="lodMesh"/>.</summary>
+    public const float LOD_SCREEN_HEIGHT = 220f;
 
     protected internal override void OnEnable() => RenderRegistry.skinned.Add(this);
     protected internal override void OnDisable() => RenderRegistry.skinned.Remove(this);
@@ -68,9 +77,11 @@ public sealed class SkinnedBody : Component
     }
 
     /// <summary>Where vertex <paramref name="vertex"/> is in the world now, blended as the vertex shader does.</summary>
-    public Vector3 SkinnedPosition(int vertex)
+    public Vector3 SkinnedPosition(int vertex) => SkinnedPosition(mesh!, vertex);
+
+    /// <summary>As <see cref="SkinnedPosition(int)"/>, for a vertex of <paramref name="m"/> (the body's mesh or its distant version).</summary>
+    public Vector3 SkinnedPosition(Mesh m, int vertex)
     {
-        var m = mesh!;
         var w = m.boneWeights![vertex];
         var v = m.vertices[vertex];
         var p = Vector3.Zero;

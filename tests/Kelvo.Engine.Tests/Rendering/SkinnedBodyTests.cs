@@ -88,6 +88,62 @@ public class SkinnedBodyTests
         Assert.True(WorstMismatch(rig) < 1e-4f, "an animated pose");
     }
 
+    /// <summary>
+    /// The distant version: each vertex, rigid or softened, lands where the piece of its name would put the distant part's
+    /// own vertex (posed), within the blend of a soft joint; it shares the pieces' looks by index, keeps each piece's
+    /// texture coordinates inside that piece's texture rectangle, and costs at most 40 % of the triangles.
+    /// </summary>
+    [Theory]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY)]
+    [InlineData(Animation.RigAssetTests.REFEREE_BODY)]
+    public void TheDistantBodyFollowsTheSamePiecesAtAThirdOfTheTriangles(string bodyPath)
+    {
+        var holder = new SceneObject("holder");
+        holder.transform.position = new Vector3(-4f, 0f, 6f);
+        var rig = CharacterRig.Load(holder.transform, bodyPath);
+        var body = rig.skinned!;
+        var lod = body.lodMesh;
+        Assert.NotNull(lod);
+        Assert.InRange(lod!.triangles.Length, 1, body.mesh!.triangles.Length * 2 / 5);
+        Assert.InRange(body.lodShadowIndexCount, lod.triangles.Length / 2, lod.triangles.Length);
+
+        var random = new Random(11);
+        foreach (var bone in rig.bones)
+        {
+            if (bone == null) continue;
+            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            bone.localRotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * 1.0f) * bone.localRotation;
+        }
+        var asset = AnimationAssets.LoadBody(bodyPath)!;
+        // A piece's vertices lie together in the mesh (in whatever order the pieces come).
+        var start = new Dictionary<int, int>();
+        for (int k = 0; k < lod.vertices.Length; k++) start.TryAdd(lod.pieces![k], k);
+        Assert.Equal(asset.lodParts.Length, start.Count);
+        int v, rigid = 0;
+        for (v = 0; v < lod.vertices.Length; v++)
+        {
+            int piece = lod.pieces![v];
+            var r = body.pieces[piece];
+            var part = asset.lodParts.Single(p => p.name == r.sceneObject.name);
+            int i = v - start[piece];
+            Assert.InRange(i, 0, part.mesh.vertices.Length - 1);
+            // The full piece's texture rectangle, which the uniforms paint: the distant part stays inside it.
+            var fullUv = r.mesh!.uv;
+            var lo = new Vector2(fullUv.Min(u => u.X), fullUv.Min(u => u.Y)) - new Vector2(1e-4f);
+            var hi = new Vector2(fullUv.Max(u => u.X), fullUv.Max(u => u.Y)) + new Vector2(1e-4f);
+            var uv = lod.uv[v];
+            Assert.True(uv.X >= lo.X && uv.Y >= lo.Y && uv.X <= hi.X && uv.Y <= hi.Y, part.name + " keeps its texture rectangle");
+            var w = lod.boneWeights![v];
+            var own = Vector3.Transform(part.mesh.vertices[i], r.transform.localToWorldMatrix);
+            var skinned = body.SkinnedPosition(lod, v);
+            if (w.weight0 == 255) { Assert.True(Vector3.Distance(own, skinned) < 1e-4f, part.name); rigid++; continue; }
+            var other = Vector3.Transform(lod.vertices[v], body.bindposes[w.bone1] * body.bones[w.bone1].localToWorldMatrix);
+            Assert.True(Vector3.Distance((own * w.weight0 + other * w.weight1) / 255f, skinned) < 1e-4f, part.name + " (soft)");
+        }
+        Assert.Equal(lod.vertices.Length, v);
+        Assert.True(rigid < v, "the distant body bends at the same soft joints");
+    }
+
     [Fact]
     public void PiecesLendTheirLookVisibilityAndShadowToTheBody()
     {

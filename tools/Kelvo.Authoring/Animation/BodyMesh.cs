@@ -109,7 +109,8 @@ public static class BodyMesh
         float capStart, float capEnd, Func<float, float, Vector2> uvOf, float from = -180f, float to = 180f)
     {
         var all = new List<Ring>();
-        const int capRings = 3;
+        int capRings = coarse ? 1 : 3;
+        if (coarse) segments = Math.Max(4, (segments + 1) / 2);
         float dirSign = rings.Count > 1 && rings[^1].Along < rings[0].Along ? -1f : 1f;
         if (capStart > 0f)
         {
@@ -202,6 +203,21 @@ public static class BodyMesh
     /// <summary>Along -y (a limb hanging from its bone), rings in x/z.</summary>
     static void Limb(Piece pc, Ring[] rings, int seg, float cap0, float cap1, UvRect rect) =>
         Loft(pc, Vector3.Zero, -Y, X, Z, rings, seg, cap0, cap1, (u, a) => rect.Map(u, a));
+
+    /// <summary>While set, lofts are built coarse: half the segments round and one ring in a rounded end.</summary>
+    [ThreadStatic] static bool coarse;
+
+    /// <summary>
+    /// The body's pieces; <paramref name="coarseDetail"/> builds the distant version (a third of the triangles, same
+    /// pieces, bones and texture coordinates), drawn where a body is small on screen and into the shadows.
+    /// </summary>
+    public static List<Piece> Build(Outfit outfit, bool coarseDetail)
+    {
+        bool was = coarse;
+        coarse = coarseDetail;
+        try { return Build(outfit); }
+        finally { coarse = was; }
+    }
 
     public static List<Piece> Build(Outfit outfit)
     {
@@ -416,6 +432,7 @@ public static class BodyMesh
             textureWidth = TEX_W, textureHeight = TEX_H,
             materials = materials,
             parts = parts.Select(p => p.ToData()).ToList(),
+            lod = Build(outfit, coarseDetail: true).Select(p => p.ToData()).ToList(),
             joints = Joints(),
             regions = Regions.OrderBy(r => r.Value.y).ThenBy(r => r.Value.x).Select(r => new BodyRegionData { id = r.Key, x = r.Value.x, y = r.Value.y, width = 512, height = 512 }).ToList(),
         };
