@@ -53,6 +53,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 u_pointPos[4];   // xyz position, w range
         uniform vec3 u_pointColor[4];
         uniform vec4 u_fog;         // rgb colour, a density (0: no fog)
+        uniform vec4 u_mirror;      // drawing a floor's mirrored picture: the floor plane (n, d) over the fade height (all 0: not)
+
+        // The mirrored picture's coverage: full at the floor, fading out with height above it, so a body's image
+        // fades from the feet up and only the stands' lower rows show; 1 outside a mirror.
+        float mirrorAlpha(vec3 world)
+        {
+            if (dot(u_mirror.xyz, u_mirror.xyz) <= 0.0) return 1.0;
+            return clamp(1.0 - (dot(u_mirror.xyz, world) + u_mirror.w), 0.0, 1.0);
+        }
 
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 highlight)
         {
@@ -113,11 +122,22 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 u_color;
         uniform float u_unlit;
         uniform float u_gloss;
+        // A mirroring floor: the scene mirrored about it, drawn from this view (alpha: where anything was drawn).
+        uniform sampler2D u_reflection;
+        uniform mat4 u_reflectMatrix;   // world to the mirrored picture's texture coordinates
+        uniform float u_reflectStrength; // 0: no mirror
 
         void main()
         {
             vec4 base = texture(u_texture, v_uv) * v_color * u_color;
-            fragColor = vec4(litColor(base.rgb, v_world, v_normal, u_unlit, u_gloss), base.a);
+            vec3 rgb = litColor(base.rgb, v_world, v_normal, u_unlit, u_gloss);
+            if (u_reflectStrength > 0.0)
+            {
+                vec4 p = vec4(v_world, 1.0) * u_reflectMatrix;
+                vec4 r = texture(u_reflection, p.xy / p.w);
+                rgb = mix(rgb, r.rgb, r.a * u_reflectStrength);
+            }
+            fragColor = vec4(rgb, base.a * mirrorAlpha(v_world));
         }
         """;
 
@@ -128,7 +148,7 @@ internal sealed unsafe class LitShader : IDisposable
     readonly Shader shader;
 
     public readonly int model, normalMatrix, viewProj, texST, texture, color, unlit, gloss, cameraPos, ambient,
-        keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog;
+        keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog, reflection, reflectMatrix, reflectStrength, mirror;
 
     public LitShader()
     {
@@ -141,6 +161,7 @@ internal sealed unsafe class LitShader : IDisposable
         cameraPos = Loc("u_cameraPos"); ambient = Loc("u_ambient"); keyDir = Loc("u_keyDir"); keyColor = Loc("u_keyColor");
         fillDir = Loc("u_fillDir"); fillColor = Loc("u_fillColor"); pointCount = Loc("u_pointCount");
         pointPos = Loc("u_pointPos"); pointColor = Loc("u_pointColor"); fog = Loc("u_fog");
+        reflection = Loc("u_reflection"); reflectMatrix = Loc("u_reflectMatrix"); reflectStrength = Loc("u_reflectStrength"); mirror = Loc("u_mirror");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(shader, name);

@@ -10,7 +10,7 @@ using EngineColor = Kelvo.Engine.Color;
 /// Draws every active mesh renderer from the main camera: opaque surfaces first, then transparent
 /// ones back to front. Allocation-free once the caches and lists have grown.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     struct DrawItem
     {
@@ -111,7 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = cam.worldToCameraMatrix;
         var viewProj = ToGl(cam);
         PickLights();
-        // The shadow mask goes into its own target first; the screen is bound again afterwards.
+        Collect(cam, view);
+        // The mirrored floor and the shadow mask go into their own targets first; the screen is bound again afterwards.
+        DrawReflection(cam, view, vw, vh);
         shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
         Submit();
 
@@ -123,10 +125,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (partial) Rlgl.DisableScissorTest();
 
         Submit();
-        Collect(cam, view);
 
         Rlgl.EnableShader(shader.id);
         SetFrameUniforms(cam, viewProj);
+        SetReflectionUniforms(viewProj);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CULL_GL_FRONT);
         Rlgl.ActiveTextureSlot(0);
@@ -136,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
-            DrawSkinned(cam, viewProj, vh);
+            DrawSkinned(cam, viewProj, vh, cam.transform.position, cam.cullingMask, distantOnly: false);
             Submit();
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
@@ -305,20 +307,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Every active skinned body in one draw each, opaque, with the lighting of the frame.</summary>
-    void DrawSkinned(Camera cam, Matrix4x4 viewProj, int viewportHeight)
+    void DrawSkinned(Camera cam, Matrix4x4 viewProj, int viewportHeight, Vector3 eye, int mask, bool distantOnly)
     {
         Rlgl.EnableShader(skin.LitId);
         Rlgl.SetUniformMatrix(skin.litViewProj, viewProj);
-        var camPos = cam.transform.position;
+        var camPos = eye;
         Rlgl.SetUniform(skin.cameraPos, &camPos, UNIFORM_VEC3, 1);
         var ambient = Rgb(RenderSettings.ambientLight);
         Rlgl.SetUniform(skin.ambient, &ambient, UNIFORM_VEC3, 1);
         SetLights(skin.keyDir, skin.keyColor, skin.fillDir, skin.fillColor, skin.pointCount, skin.pointPos, skin.pointColor, skin.fog);
         skin.SetSamplers();
         Rlgl.EnableBackfaceCulling();
-        int mask = cam.cullingMask;
         var bodies = RenderRegistry.SkinnedBodies;
-        float focal = FocalPixels(cam, viewportHeight);
+        float focal = distantOnly ? 0f : FocalPixels(cam, viewportHeight);
         var camPos3 = cam.transform.position;
         var camFwd = cam.transform.forward;
         for (int i = 0; i < bodies.Count; i++)
@@ -327,7 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!body.isActiveAndEnabled || body.mesh is null || body.pieces.Length == 0) continue;
             int layer = body.pieces[0].renderLayer;
             if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
-            var g = cache.Get(PickMesh(body, focal, camPos3, camFwd, cam.orthographic));
+            var g = cache.Get(distantOnly ? body.lodMesh ?? body.mesh : PickMesh(body, focal, camPos3, camFwd, cam.orthographic));
             if (g.Empty || !skin.UploadShown(body, skin.litShown, forShadow: false)) continue;
             skin.UploadBones(body, skin.litBones);
             skin.UploadLooks(body);
@@ -394,6 +395,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         uint tex = cache.Get(mat.mainTexture);
         Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
+        bool mirrors = reflectionShown && ReferenceEquals(item.renderer, reflectionFloor);
+        if (mirrors) BindReflection(gloss);
 
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         Rlgl.EnableVertexArray(g.vao);
@@ -401,10 +404,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DrawVertexArray(0, g.vertexCount);
         DrawnLastFrame++;
         DrawStats.Count(g);
+        if (mirrors) UnbindReflection();
     }
 
     public void Dispose()
     {
+        DisposeReflection();
         shadows.Dispose();
         skin.Dispose();
         cache.Dispose();

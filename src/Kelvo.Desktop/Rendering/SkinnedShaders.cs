@@ -99,7 +99,7 @@ internal sealed unsafe class SkinnedShaders : IDisposable
                 : slot == 2 ? textureGrad(u_tex2, uv, dx, dy)
                 : textureGrad(u_tex3, uv, dx, dy);
             vec4 base = t * u_pieceColor[v_piece];
-            fragColor = vec4(litColor(base.rgb, v_world, v_normal, look.y, look.z), 1.0);
+            fragColor = vec4(litColor(base.rgb, v_world, v_normal, look.y, look.z), mirrorAlpha(v_world));
         }
         """;
 
@@ -141,7 +141,7 @@ internal sealed unsafe class SkinnedShaders : IDisposable
 
     // lit shader locations
     public readonly int litViewProj, litBones, litShown, litColor, litST, litLook;
-    public readonly int cameraPos, ambient, keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog;
+    public readonly int cameraPos, ambient, keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog, mirror;
     readonly int[] litTextures = new int[TEXTURE_SLOTS];
     // mask shader locations
     public readonly int maskShadow, maskViewProj, maskPlane, maskFade, maskBones, maskShown;
@@ -172,7 +172,7 @@ internal sealed unsafe class SkinnedShaders : IDisposable
         litColor = L(lit, "u_pieceColor"); litST = L(lit, "u_pieceST"); litLook = L(lit, "u_pieceLook");
         cameraPos = L(lit, "u_cameraPos"); ambient = L(lit, "u_ambient"); keyDir = L(lit, "u_keyDir"); keyColor = L(lit, "u_keyColor");
         fillDir = L(lit, "u_fillDir"); fillColor = L(lit, "u_fillColor"); pointCount = L(lit, "u_pointCount");
-        pointPos = L(lit, "u_pointPos"); pointColor = L(lit, "u_pointColor"); fog = L(lit, "u_fog");
+        pointPos = L(lit, "u_pointPos"); pointColor = L(lit, "u_pointColor"); fog = L(lit, "u_fog"); mirror = L(lit, "u_mirror");
         for (int i = 0; i < TEXTURE_SLOTS; i++) litTextures[i] = L(lit, "u_tex" + i);
         maskShadow = L(mask, "u_shadow"); maskViewProj = L(mask, "u_viewProj"); maskPlane = L(mask, "u_plane");
         maskFade = L(mask, "u_fade"); maskBones = L(mask, "u_bones"); maskShown = L(mask, "u_pieceShown");

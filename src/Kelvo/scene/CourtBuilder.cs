@@ -215,6 +215,7 @@ public static class CourtBuilder
         sr.mesh = mesh;
         sr.material = new Material(fr.material) { name = "FloorWithReflection", glossiness = 0.8f };
         sr.castShadows = false;
+        shiny.AddComponent<ReflectiveFloor>();
         stage.floorWithReflection = shiny;
 
         var surround = new SceneObject("Arena Floor", root);

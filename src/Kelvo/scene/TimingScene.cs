@@ -11,12 +11,19 @@ namespace Kelvo;
 public static class TimingScene
 {
     public const string NAME = "Timing";
+    /// <summary>The same with the mirrored floor on, whatever the saved setting, so both are timed in one run.</summary>
+    public const string REFLECTION_NAME = "TimingReflection";
     public const int SEED = 2026;
 
-    public static void Register() => SceneManager.Register(NAME, Build);
-
-    static void Build()
+    public static void Register()
     {
+        SceneManager.Register(NAME, () => Build(reflection: false));
+        SceneManager.Register(REFLECTION_NAME, () => Build(reflection: true));
+    }
+
+    static void Build(bool reflection)
+    {
+        if (reflection) Stage.Instance?.ApplyReflectionSetting(true);
         Rand.Seed(SEED);
         if (LocalizationManager.Instance == null) Templates.Instantiate(LocalizationManager.TEMPLATE);
         var gm = GameManager.Instance;
