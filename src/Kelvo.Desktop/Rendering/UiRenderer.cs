@@ -89,6 +89,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
     }
 
+    /// <summary>Colour equality without boxing (the drawing library's colour has only the object overload).</summary>
+    static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     static RlColor Rl(EngineColor c, float alpha)
     {
         Color32 b = new EngineColor(c.r, c.g, c.b, Math.Clamp(c.a * alpha, 0f, 1f));
@@ -137,7 +140,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var s = ToScreen(r);
             float roundness = Math.Clamp(img.cornerRadius * scale * 2f / MathF.Max(1f, MathF.Min(s.Width, s.Height)), 0f, 1f);
-            if (top.Equals(bottom)) Raylib.DrawRectangleRounded(s, roundness, 8, bottom);
+            if (Same(top, bottom)) Raylib.DrawRectangleRounded(s, roundness, 8, bottom);
             else
             {
                 // A rounded gradient: the flat lower colour rounded, the gradient inside its straight middle.
