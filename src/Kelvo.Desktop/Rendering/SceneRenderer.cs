@@ -50,13 +50,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>
     /// Hand each pass to GL as soon as it is recorded (a flush, which does not wait). A software rasteriser then
     /// fills one pass on its worker threads while this thread records the next, instead of doing it all at the swap
-    /// (about twice the frame rate under llvmpipe); a real GPU gains nothing, so it is set where GL is a software one.
+    /// (about twice the frame rate of the timing scene under llvmpipe on a quiet machine); a pass too small to be worth
+    /// the hand-over is kept for the next. A real GPU gains nothing, so it is set where GL is a software one.
     /// </summary>
     public bool flushBetweenPasses;
 
+    /// <summary>Triangles recorded since the last flush worth one: below it the wait to hand over costs more than it saves.</summary>
+    public const int FLUSH_TRIANGLES = 4000;
+    long flushedAt;
+
     void Submit()
     {
-        if (flushBetweenPasses) GlSubmit.Flush();
+        if (!flushBetweenPasses || DrawStats.triangles - flushedAt < FLUSH_TRIANGLES) return;
+        flushedAt = DrawStats.triangles;
+        GlSubmit.Flush();
     }
     public int DrawnLastFrame { get; private set; }
     /// <summary>Shadow casters drawn onto the floor in the last frame.</summary>
@@ -93,6 +100,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         DrawnLastFrame = 0;
+        flushedAt = DrawStats.triangles;
         cache.BeginFrame();
         Rlgl.DrawRenderBatchActive();
         var cam = Camera.main;
