@@ -403,6 +403,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.SetUniformMatrix(skin.maskShadow, shadowMatrix);
         Rlgl.SetUniform(skin.maskPlane, &plane, UNIFORM_FLOAT, 1);
         Rlgl.SetUniform(skin.maskFade, &fade, UNIFORM_VEC3, 1);
+        // A closed body flattened along the light covers its shadow twice, once by the faces towards the light and once
+        // by those away from it, which flattening turns over: one winding is enough, at half the triangles.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
         int drawn = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -422,6 +426,8 @@ internal sealed unsafe class ShadowPass : IDisposable
             for (int k = 0; k < b.bones.Length; k++) Grow(PlanarShadow.Flatten(b.bones[k].position, shadowMatrix, plane));
             drawn++;
         }
+        // The rest of the mask (rigid pieces, patches) draws both windings.
+        Rlgl.DisableBackfaceCulling();
         return drawn;
     }
 
