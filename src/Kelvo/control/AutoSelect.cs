@@ -52,7 +52,7 @@ public sealed class AutoSelect : GMSingleton<AutoSelect>
     /// <summary>An opponent took the ball: the defender is chosen at once, whatever the interval.</summary>
     void OnBallStateChanged(FSMState? state)
     {
-        if (state is not BSOwned owned || !Live || !UserData.autoSelect) return;
+        if (!isActiveAndEnabled || state is not BSOwned owned || !Live || !UserData.autoSelect) return;
         var o = owned.owner;
         if (Component.Exists(o) && o!.matchTeam == MatchTeam.AWAY) SelectDefender();
     }

@@ -60,6 +60,9 @@ public static class UIPlayBuilder
         indicator.arrowPivot = arrowPivot;
         play.ballIndicator = indicator;
 
+        // The steered player's and the aimed receiver's markers, under the controls.
+        UIMarker.Build(page.transform);
+
         // Controls: the stick bottom left, the buttons bottom right.
         var stick = UIKit.Panel(page.transform, "Joystick", new Color(1f, 1f, 1f, 0.12f), radius: 90f);
         stick.raycastTarget = true;
