@@ -94,6 +94,8 @@ internal static class WindowApp
             DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
             script?.Feed(frame);
             recorder?.Capture(frame);
+            // Counted runs replay the same whatever the window manager does, so only a live window reports its focus.
+            if (!frameLocked) Application.ReportFocus(Raylib.IsWindowFocused());
             if (WindowKeys.FullScreenPressed()) display.Toggle();
             World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
             audio?.Update();

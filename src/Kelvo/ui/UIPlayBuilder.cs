@@ -78,6 +78,7 @@ public static class UIPlayBuilder
         TouchCircle(page.transform, "pass", "PASS", new Vector2(-190f, 70f), 96f, UIStyle.away);
         play.selectButton = TouchCircle(page.transform, "select", "SELECT", new Vector2(-70f, 290f), 80f, UIStyle.panelLight);
         page.sceneObject.AddComponent<DesktopControls>();
+        page.sceneObject.AddComponent<FocusPause>();
 
         // Notification templates (hidden; copies are shown).
         var pop = UIKit.Node("PopupNotification", page.transform);
