@@ -102,36 +102,25 @@ public static class UIMarker
         _ => "",
     };
 
+    /// <summary>How far the arrow's tip hangs below the marker's place, so it points at the head from close by.</summary>
+    public const float ARROW_DROP = 34f;
+
     /// <summary>Builds both markers on the play page (drawn over the court, under the controls).</summary>
     public static void Build(Transform page)
     {
         var user = UIKit.Node("UIUser", page);
-        user.Place(Vector2.Zero, HIDDEN, new Vector2(64f, 70f), new Vector2(0.5f, 0f));
+        user.Place(Vector2.Zero, HIDDEN, new Vector2(64f, 40f), new Vector2(0.5f, 0f));
         var u = user.sceneObject.AddComponent<UIUser>();
-        var ua = user.sceneObject.AddComponent<Image>();
-        ua.raycastTarget = false;
-        ua.sprite = MarkerSprites.Arrow(ArrowTurn.UP, solid: true);
-        ua.preserveAspect = true;
-        ua.color = u.activeColor;
-        // The arrow fills the lower part; the position sits above it.
-        var arrowRect = ua.rectTransform;
-        arrowRect.sizeDelta = new Vector2(40f, 30f);
-        u.arrow = ua;
+        u.arrow = ArrowImage(user.transform, solid: true, u.activeColor, new Vector2(40f, 30f));
         u.text = UIKit.Numeral(user.transform, "Position", "", 30f, TextAnchor.MiddleCenter, UIStyle.accent);
-        u.text.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 6f), new Vector2(64f, 34f), new Vector2(0.5f, 0f));
+        u.text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -2f), new Vector2(64f, 34f), new Vector2(0.5f, 0f));
 
         var recv = UIKit.Node("UIPassReceiver", page);
         recv.Place(Vector2.Zero, HIDDEN, new Vector2(56f, 56f), new Vector2(0.5f, 0f));
         var r = recv.sceneObject.AddComponent<UIPassReceiver>();
-        var ra = recv.sceneObject.AddComponent<Image>();
-        ra.raycastTarget = false;
-        ra.sprite = MarkerSprites.Arrow(ArrowTurn.UP, solid: false);
-        ra.preserveAspect = true;
-        ra.color = UIPassReceiver.COLOR;
-        ra.rectTransform.sizeDelta = new Vector2(36f, 30f);
-        r.arrow = ra;
+        r.arrow = ArrowImage(recv.transform, solid: false, UIPassReceiver.COLOR, new Vector2(36f, 30f));
         var ring = UIKit.Node("Ring", recv.transform);
-        ring.Place(new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(52f, 52f), new Vector2(0.5f, 0f));
+        ring.Place(new Vector2(0.5f, 0f), new Vector2(0f, -2f), new Vector2(50f, 50f), new Vector2(0.5f, 0f));
         var ringImage = ring.sceneObject.AddComponent<Image>();
         ringImage.raycastTarget = false;
         ringImage.sprite = MarkerSprites.Ring;
@@ -142,6 +131,18 @@ public static class UIMarker
         caption.outlineWidth = UIStyle.OUTLINE;
         caption.outlineColor = new Color(0, 0, 0, 0.6f);
         caption.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(70f, 20f), new Vector2(0.5f, 0f));
+    }
+
+    static Image ArrowImage(Transform marker, bool solid, Color color, Vector2 size)
+    {
+        var node = UIKit.Node("Arrow", marker);
+        node.Place(new Vector2(0.5f, 0f), new Vector2(0f, -ARROW_DROP), size, new Vector2(0.5f, 0f));
+        var img = node.sceneObject.AddComponent<Image>();
+        img.raycastTarget = false;
+        img.sprite = MarkerSprites.Arrow(ArrowTurn.UP, solid);
+        img.preserveAspect = true;
+        img.color = color;
+        return img;
     }
 }
 
