@@ -12,6 +12,10 @@ internal sealed class CommandLine
     public int? seed;
     public string scene = "Startup";
     public string? script;
+    /// <summary>Write every input event of the run to this file (an input script with the seed).</summary>
+    public string? record;
+    /// <summary>A --match run with a person at the controls of the home side's user.</summary>
+    public bool steer;
     public bool verbose;
     /// <summary>Print frame timing figures at exit.</summary>
     public bool perf;
@@ -32,8 +36,10 @@ internal sealed class CommandLine
         "  --seed N            seed of the game's random source\n" +
         "  --scene NAME        scene to open (default Startup, which leads to Main; names ignore case, listed below)\n" +
         "  --script FILE       replay timed key, mouse and gamepad events (see README)\n" +
+        "  --record FILE       write every input event of the run to FILE, with the seed (replay with --script FILE --seed S)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --match H,A         play one match between team ids H and A (1-8), print the box score, exit\n" +
+        "  --steer             with --match: you steer the home side's player (keyboard, pad, mouse)\n" +
         "  --verbose           also print information lines of the log\n" +
         "  --version           print the version and exit\n" +
         "  --aa MODE           edge smoothing: auto (MSAA unless GL is a software rasteriser), msaa, off\n" +
@@ -72,6 +78,10 @@ internal sealed class CommandLine
                 case "--script":
                     if (!Next(args, ref i, out o.script)) { error = "--script needs a file name"; return null; }
                     break;
+                case "--record":
+                    if (!Next(args, ref i, out o.record)) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--steer": o.steer = true; break;
                 case "--size":
                     if (!Next(args, ref i, out string? size) || !ParseSize(size, out o.width, out o.height)) { error = "--size needs WIDTHxHEIGHT, e.g. 1920x1080"; return null; }
                     break;

@@ -8,7 +8,7 @@ using RlButton = Raylib_cs.GamepadButton;
 using RlAxis = Raylib_cs.GamepadAxis;
 
 /// <summary>
-/// Reads the keyboard, the mouse and the first gamepad into the engine's input once per frame.
+/// Reads the keyboard, the mouse, the touch screen's fingers and the first gamepad into the engine's input once per frame.
 /// This is the one place where Raylib's top-left pointer origin becomes the game's bottom-left one.
 /// </summary>
 internal static class DeviceInput
@@ -28,6 +28,8 @@ internal static class DeviceInput
 
     const float STICK_DEAD_ZONE = 0.12f;
     static bool padWasConnected;
+    static readonly TouchPoints fingers = new();
+    static readonly (int, Vector2)[] touchBuffer = new (int, Vector2)[10];
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -68,6 +70,15 @@ internal static class DeviceInput
             Input.mousePosition = p;
             Input.mousePresent = true;
             Input.mouseScrollDelta = Raylib.GetMouseWheelMove();
+
+            // Fingers on a touch screen, each its own pointer beside the mouse.
+            int n = Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
+            for (int i = 0; i < n; i++)
+            {
+                Vector2 t = Raylib.GetTouchPosition(i);
+                touchBuffer[i] = (Raylib.GetTouchPointId(i), new Vector2(t.X, Screen.height - t.Y));
+            }
+            fingers.Feed(touchBuffer.AsSpan(0, n), down, p);
         }
 
         bool pad = Raylib.IsGamepadAvailable(0);

@@ -54,6 +54,21 @@ public static class Program
             if (script is null) return StartChecks.EXIT_USAGE;
         }
 
+        if (options.steer && options.matchHome == 0)
+        {
+            Console.Error.WriteLine("--steer goes with --match H,A");
+            return StartChecks.EXIT_USAGE;
+        }
+        InputRecorder? recorder = null;
+        if (options.record is not null)
+        {
+            // A recording replays only with its seed: one is chosen now when none was given.
+            options.seed ??= Environment.TickCount;
+            recorder = InputRecorder.Open(options.record, options.seed.Value, RecordedOptions(options));
+            if (recorder is null) return StartChecks.EXIT_USAGE;
+        }
+        using var _ = recorder;
+
         if (!options.headless && StartChecks.DisplayProblem(Environment.GetEnvironmentVariable) is string noDisplay)
         {
             Log.Error(noDisplay);
@@ -61,18 +76,23 @@ public static class Program
         }
 
         // The headless path never touches the window layer, so it runs where no display library exists.
-        return options.headless ? RunHeadless(options, script) : WindowApp.Run(options, script);
+        return options.headless ? RunHeadless(options, script, recorder) : WindowApp.Run(options, script, recorder);
     }
 
-    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene, matchHome = o.matchHome, matchAway = o.matchAway };
+    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene, matchHome = o.matchHome, matchAway = o.matchAway, steer = o.steer };
 
-    static int RunHeadless(CommandLine o, InputScript? script)
+    /// <summary>The options besides the seed that a replay needs, for the recording's header.</summary>
+    internal static string RecordedOptions(CommandLine o) =>
+        o.matchHome > 0 ? $"--match {o.matchHome},{o.matchAway}{(o.steer ? " --steer" : "")}" : $"--scene {o.scene}";
+
+    internal static int RunHeadless(CommandLine o, InputScript? script, InputRecorder? recorder = null)
     {
         if (o.screenshot is not null) Log.Warning("--screenshot needs a window; no picture is taken when headless");
         GameBoot.Start(Boot(o));
         for (int frame = 1; (o.frames == 0 || frame <= o.frames) && !Application.QuitRequested; frame++)
         {
             script?.Feed(frame);
+            recorder?.Capture(frame);
             World.Step(FIXED_FRAME);
         }
         return 0;

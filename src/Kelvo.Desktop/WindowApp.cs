@@ -10,7 +10,7 @@ internal static class WindowApp
 {
     const string TITLE = "Kelvo Basketball";
 
-    public static int Run(CommandLine o, InputScript? script)
+    public static int Run(CommandLine o, InputScript? script, InputRecorder? recorder = null)
     {
         RaylibLog.Install();
         int width = o.width > 0 ? o.width : WindowSetup.WIDTH, height = o.height > 0 ? o.height : WindowSetup.HEIGHT;
@@ -36,7 +36,7 @@ internal static class WindowApp
         int exitCode = renderer.Ok ? 0 : 1;
         try
         {
-            if (renderer.Ok) Loop(o, script, renderer, ui, audio, display, ref exitCode);
+            if (renderer.Ok) Loop(o, script, recorder, renderer, ui, audio, display, ref exitCode);
         }
         finally
         {
@@ -74,11 +74,12 @@ internal static class WindowApp
         return Raylib.IsWindowReady();
     }
 
-    static void Loop(CommandLine o, InputScript? script, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, DesktopDisplay display, ref int exitCode)
+    static void Loop(CommandLine o, InputScript? script, InputRecorder? recorder, SceneRenderer renderer, UiRenderer ui, RaylibAudio? audio, DesktopDisplay display, ref int exitCode)
     {
         GameBoot.Start(Program.Boot(o));
-        // The window of the last run; counted runs (screenshots, scripts) keep the size they were given.
-        bool frameLocked = o.frames > 0 || script is not null;
+        // The window of the last run; counted runs (screenshots, scripts, recordings) keep the size they were given.
+        // A recording is counted too, so its replay lands every event on the same moment of the game.
+        bool frameLocked = o.frames > 0 || script is not null || recorder is not null;
         if (!frameLocked) display.Restore(sizeGiven: o.width > 0);
         // Counted runs step a fixed 1/60 s per frame, so a screenshot or a script lands on the same
         // moment of the game on any machine; otherwise the game follows the display's clock.
@@ -93,6 +94,9 @@ internal static class WindowApp
             perf?.BeginLogic();
             DeviceInput.Read(readMouse: script is null || !script.OwnsMouse);
             script?.Feed(frame);
+            recorder?.Capture(frame);
+            // Counted runs replay the same whatever the window manager does, so only a live window reports its focus.
+            if (!frameLocked) Application.ReportFocus(Raylib.IsWindowFocused());
             if (WindowKeys.FullScreenPressed()) display.Toggle();
             World.Step(frameLocked ? Program.FIXED_FRAME : Raylib.GetFrameTime());
             audio?.Update();

@@ -12,6 +12,7 @@ public class CommandLineAndScriptTests
     [InlineData(new[] { "--screenshot", "--headless" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--fly" }, "unknown option: --fly")]
+    [InlineData(new[] { "--record" }, "--record needs a file name")]
     public void CommandLineParsesOptionsAndNamesMistakes(string[] args, string? error)
     {
         var o = CommandLine.Parse(args, out var e);

@@ -43,6 +43,18 @@ public class ProgramStartTests
     }
 
     [Fact]
+    public void ARecordingThatCannotBeWrittenOrASteerWithoutAMatchExitsTwoWithOneLine()
+    {
+        var (code, _, err, _) = Run(null, "--headless", "--frames", "1", "--record", "/nonexistent-folder/x.rec");
+        Assert.Equal(2, code);
+        Assert.StartsWith("[error] cannot write the recording /nonexistent-folder/x.rec", Assert.Single(err));
+
+        var steer = Run(null, "--headless", "--frames", "1", "--steer");
+        Assert.Equal(2, steer.code);
+        Assert.Equal("--steer goes with --match H,A", Assert.Single(steer.stderr));
+    }
+
+    [Fact]
     public void UnknownSceneListsTheScenesAndExitsTwo()
     {
         var (code, _, err, _) = Run(null, "--headless", "--frames", "1", "--scene", "Nope");

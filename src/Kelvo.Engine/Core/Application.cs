@@ -30,6 +30,15 @@ public static class Application
         set => host = value ?? new RecordingHost();
     }
 
+    /// <summary>
+    /// Whether the program's window has the keyboard focus; true without a window. The desktop reports it each
+    /// frame (<see cref="ReportFocus"/>); the game decides what losing it means.
+    /// </summary>
+    public static bool focused { get; private set; } = true;
+
+    /// <summary>The window gained (true) or lost (false) the focus; called by the desktop before each frame.</summary>
+    public static void ReportFocus(bool hasFocus) => focused = hasFocus;
+
     /// <summary>Set once the game asked to quit; the loops around the world end after that frame.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -53,5 +62,9 @@ public static class Application
     }
 
     /// <summary>A new world has not asked to quit (the host stays installed).</summary>
-    internal static void Reset() => QuitRequested = false;
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        focused = true;
+    }
 }

@@ -302,6 +302,32 @@ public sealed class EventSystem : Component
         return MoveDirection.None;
     }
 
+    /// <summary>
+    /// With nothing focused, focuses the top scope's first widget (its chosen first one, else the first in
+    /// navigation order) and presses it, using up this frame's Return: Return on a screen works at once, before
+    /// the arrows or Tab have given anything the focus. False when something is focused or nothing can be.
+    /// </summary>
+    public bool SubmitFirst()
+    {
+        if (selected != null) return false;
+        var scope = TopScope();
+        if (scope != null && !scope.keyNavigation) return false;
+        var list = NavigationCandidates();
+        var first = scope != null && scope.firstSelected != null && Contains(list, scope.firstSelected) ? scope.firstSelected : list.Count > 0 ? list[0] : null;
+        if (first == null || !first.IsInteractable()) return false;
+        navigationShown = true;
+        SetSelected(first);
+        ConsumeReturn();
+        if (first is ISubmitHandler h) h.OnSubmit();
+        return true;
+    }
+
+    static bool Contains(IReadOnlyList<Selectable> list, Selectable s)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == s) return true;
+        return false;
+    }
+
     void ProcessKeys()
     {
         var sel = selected;

@@ -27,12 +27,15 @@ public sealed class TouchJoystick : Component
     public Transform? handle;
     public Color handleNormalColor = Color.white;
     public Color handlePressedTintColor = new(0.75f, 0.85f, 1f);
-    /// <summary>The knob's colour now: the rest colour, tinted while touched.</summary>
-    public Color handleColor => touched ? handlePressedTintColor * handleNormalColor : handleNormalColor;
+    /// <summary>The knob's colour now: the rest colour, tinted while touched (or held out by keys or a pad).</summary>
+    public Color handleColor => touched || heldByDevice ? handlePressedTintColor * handleNormalColor : handleNormalColor;
     /// <summary>Largest knob offset from the centre, interface units.</summary>
     public int handleRange = 100;
     public Vector2 normalizedPos;
     public bool touched;
+    bool heldByDevice;
+    RectTransform? knobRect;
+    Image? knobImage;
 
     static TouchJoystick() => World.Resetting += () => instance = null;
 
@@ -43,6 +46,28 @@ public sealed class TouchJoystick : Component
         {
             if (!Component.Exists(instance)) instance = World.FindObjectOfType<TouchJoystick>(includeInactive: true);
             return instance;
+        }
+    }
+
+    protected override void Start()
+    {
+        knobRect = handle?.GetComponent<RectTransform>();
+        knobImage = handle?.GetComponent<Image>();
+        if (knobImage != null) handleNormalColor = knobImage.color;
+    }
+
+    /// <summary>The knob follows the stick and takes its colour, whichever device moves it.</summary>
+    protected override void LateUpdate()
+    {
+        if (knobRect != null)
+        {
+            var at = normalizedPos * handleRange;
+            if (knobRect.anchoredPosition != at) knobRect.anchoredPosition = at;
+        }
+        if (knobImage != null)
+        {
+            var c = handleColor;
+            if (knobImage.color != c) knobImage.color = c;
         }
     }
 
@@ -73,6 +98,7 @@ public sealed class TouchJoystick : Component
         if (touched) return;
         float len = stick.Length();
         normalizedPos = len > 1f ? stick / len : stick;
+        heldByDevice = len > 0f;
     }
 
     // ---- gesture streams: one fixed-step sample each, a sliding time window, a detector, reported on change ----

@@ -63,6 +63,7 @@ public sealed class AIScrimmage : Component
         // The person's player is steered by the AI too: the game is watched.
         if (players.Count > 0 && CharacterManager.Instance != null) CharacterManager.Instance.user = players[0];
         foreach (var c in players) c.controlType = Character.ControlType.AI;
+        if (AutoSelect.Instance is { } auto) auto.enabled = false;   // nobody is handed to the (absent) person
         NewGame();
     }
 

@@ -11,6 +11,8 @@ public sealed class BootOptions
     public string scene = "Startup";
     /// <summary>Team ids of a harness match (--match H,A); 0 when none is asked for.</summary>
     public int matchHome, matchAway;
+    /// <summary>A harness match with a person steering the home side's user (otherwise the AI plays both sides).</summary>
+    public bool steer;
 }
 
 /// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
@@ -45,7 +47,7 @@ public static class GameBoot
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
         RegisterAll();
-        if (harness) options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway);
+        if (harness) options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway, options.steer);
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);
     }
 

@@ -58,5 +58,6 @@ public static class GameTemplates
         new SceneObject("Radar", o.transform).AddComponent<Radar>();
         new SceneObject("CQS", o.transform).AddComponent<CQS>();
         new SceneObject("AIManager", o.transform).AddComponent<AIManager>();
+        new SceneObject("AutoSelect", o.transform).AddComponent<AutoSelect>();
     });
 }

@@ -13,7 +13,7 @@ public static class HarnessScene
     static int home = 1, away = 2;
 
     /// <summary>Prepares a run between teams <paramref name="homeTeam"/> and <paramref name="awayTeam"/>; returns the scene to open.</summary>
-    public static string Prepare(int homeTeam, int awayTeam)
+    public static string Prepare(int homeTeam, int awayTeam, bool steer = false)
     {
         home = homeTeam;
         away = awayTeam;
@@ -28,8 +28,8 @@ public static class HarnessScene
             Log.Warning("harness: the settings could not be copied ({0}); playing with the defaults", e.Message);
         }
         Prefs.Reset(dir);
-        // Nobody is at the controls: the user's players are steered like the others.
-        UserData.autoUser = true;
+        // Nobody is at the controls, unless a person steers: otherwise the user's players are steered like the others.
+        UserData.autoUser = !steer;
         return NAME;
     }
 

@@ -59,7 +59,10 @@ public sealed class UIPage : Component
         if (back) onEsc.Invoke();
         bool ret = (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.KeypadEnter) || Input.GetButtonUp(GamepadButton.Start))
             && !(es?.returnConsumed ?? false) && !UIDialog.ownsKeysThisFrame;
-        if (ret && isTopPage) onReturn.Invoke();
+        if (!ret || !isTopPage) return;
+        // A page without a Return of its own presses its first button when nothing has the focus yet.
+        if (onReturn.listenerCount > 0) onReturn.Invoke();
+        else es?.SubmitFirst();
     }
 
     // ---- the static facade ----

@@ -60,6 +60,9 @@ public static class UIPlayBuilder
         indicator.arrowPivot = arrowPivot;
         play.ballIndicator = indicator;
 
+        // The steered player's and the aimed receiver's markers, under the controls.
+        UIMarker.Build(page.transform);
+
         // Controls: the stick bottom left, the buttons bottom right.
         var stick = UIKit.Panel(page.transform, "Joystick", new Color(1f, 1f, 1f, 0.12f), radius: 90f);
         stick.raycastTarget = true;
@@ -75,6 +78,7 @@ public static class UIPlayBuilder
         TouchCircle(page.transform, "pass", "PASS", new Vector2(-190f, 70f), 96f, UIStyle.away);
         play.selectButton = TouchCircle(page.transform, "select", "SELECT", new Vector2(-70f, 290f), 80f, UIStyle.panelLight);
         page.sceneObject.AddComponent<DesktopControls>();
+        page.sceneObject.AddComponent<FocusPause>();
 
         // Notification templates (hidden; copies are shown).
         var pop = UIKit.Node("PopupNotification", page.transform);

@@ -3,7 +3,7 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// The back key during a match: with the in-match page ("play") on top and no dialog open, it opens the options
+/// The back key (or the pad's Back or Start) during a match: with the in-match page ("play") on top and no dialog open, it opens the options
 /// page, which pauses the game; the options page's own back key closes it again.
 /// </summary>
 public sealed class MatchBackKey : Component
@@ -12,7 +12,7 @@ public sealed class MatchBackKey : Component
 
     protected override void Update()
     {
-        if (!(Input.GetKeyUp(Key.Escape) || Input.GetButtonUp(GamepadButton.Back))) return;
+        if (!(Input.GetKeyUp(Key.Escape) || Input.GetButtonUp(GamepadButton.Back) || Input.GetButtonUp(GamepadButton.Start))) return;
         if (EventSystem.current?.backConsumed ?? false) return;
         if (UIDialog.ownsKeysThisFrame) return;
         var top = UIPage.Top();
