@@ -79,7 +79,7 @@ public static class Program
         return options.headless ? RunHeadless(options, script, recorder) : WindowApp.Run(options, script, recorder);
     }
 
-    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene, matchHome = o.matchHome, matchAway = o.matchAway, steer = o.steer };
+    internal static BootOptions Boot(CommandLine o) => new() { headless = o.headless, seed = o.seed, scene = o.scene, matchHome = o.matchHome, matchAway = o.matchAway, steer = o.steer, scripted = o.script is not null };
 
     /// <summary>The options besides the seed that a replay needs, for the recording's header.</summary>
     internal static string RecordedOptions(CommandLine o) =>

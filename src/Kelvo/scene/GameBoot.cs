@@ -13,6 +13,8 @@ public sealed class BootOptions
     public int matchHome, matchAway;
     /// <summary>A harness match with a person steering the home side's user (otherwise the AI plays both sides).</summary>
     public bool steer;
+    /// <summary>Input comes from a script (a replay): pointers then press the interface, so it is laid out even headless.</summary>
+    public bool scripted;
 }
 
 /// <summary>Registers the game's templates and scenes and opens the first scene.</summary>
@@ -36,10 +38,11 @@ public static class GameBoot
         // time, so their pixel copies, let go after the upload, never all sit in memory together).
         Assets.DeferTextureDecoding = true;
         ParticleSystem.Visible = !options.headless;
-        // Nets, shadows and the interface's layout only show: a headless run leaves them be.
+        // Nets, shadows and the interface's layout only show: a headless run leaves them be, except the layout
+        // when somebody plays (a steered match or a replayed script), whose pointers hit the interface's rectangles.
         Cloth.Simulated = !options.headless;
         FlatShadow.Visible = !options.headless;
-        Canvas.AutoLayout = !options.headless;
+        Canvas.AutoLayout = !options.headless || options.steer || options.scripted;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();
         bool harness = options.matchHome > 0 && options.matchAway > 0;

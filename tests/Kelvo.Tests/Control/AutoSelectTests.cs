@@ -115,12 +115,17 @@ public class AutoSelectTests : MatchFixture
         World.Step(STEP);
         Assert.Same(user, Character.user);
 
+        // a stoppage picks its own user (the inbound passer when the home side throws in); selection leaves him be
         UserData.autoSelect = true;
         machine.Transition("goalin", true);
-        user.SetPosition(new Vector3(-8f, 0f, 0f));
-        mate.SetPosition(new Vector3(0.5f, 0f, 0f));
-        ball.SetPosition(new Vector3(0f, 0.4f, 0f));
         World.Step(STEP);
-        Assert.Same(user, Character.user);
+        var chosen = Character.user!;
+        var near = home.First(c => !ReferenceEquals(c, chosen));
+        chosen.SetPosition(new Vector3(-8f, 0f, 0f));
+        near.SetPosition(new Vector3(0.5f, 0f, 0f));
+        ball.SetPosition(new Vector3(0f, 0.4f, 0f));
+        auto.lastSelectTime = -10f;
+        World.Step(STEP);
+        Assert.Same(chosen, Character.user);
     }
 }

@@ -61,6 +61,7 @@ public static class EditorLayout
         hint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(560f, 30f), new Vector2(0.5f, 0.5f));
 
         page.onEsc.AddListener(editor.OnOkButton);
+        page.onReturn.AddListener(editor.OnOkButton); // Return with nothing focused is the OK button, as Escape
         page.onEnterTopPage.AddListener(() => UITopbar.Instance?.Show());
         page.onExitTopPage.AddListener(() => UITopbar.Instance?.Hide());
         return editor;
