@@ -290,31 +290,44 @@ public static class UIKit
         return f;
     }
 
+    /// <summary>Where a rating row puts its parts: label, value, bar (from its left edge to its right margin) and buttons.</summary>
+    public readonly record struct StatRowLayout(float rowHeight, float labelSize, float labelX, float labelWidth, float valueSize,
+        float valueX, float valueWidth, float barX, float barRight, float barHeight, float downX, float upX, float buttonHeight,
+        float symbolSize);
+
+    /// <summary>The options pages' rating row.</summary>
+    public static readonly StatRowLayout STAT_ROW = new(UIStyle.ROW_HEIGHT, UIStyle.BODY_SIZE, UIStyle.PADDING, 190f, 26f, 210f, 64f,
+        290f, 130f, 14f, -68f, -12f, 40f, 28f);
+
     /// <summary>A rating row: label, value, a bar, and down and up buttons.</summary>
-    public static UIStatField StatTemplate(Transform parent)
+    public static UIStatField StatTemplate(Transform parent) => StatTemplate(parent, STAT_ROW);
+
+    /// <summary>A rating row laid out by <paramref name="m"/>, switched off (a template to copy).</summary>
+    public static UIStatField StatTemplate(Transform parent, in StatRowLayout m)
     {
         var bg = RowBase(parent, "Stat Template", UIStyle.row);
-        var label = Label(bg.transform, "Label", "", UIStyle.BODY_SIZE);
-        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(UIStyle.PADDING, 0f), new Vector2(190f, 40f), new Vector2(0f, 0.5f));
-        var value = Numeral(bg.transform, "Value", "0", 26f, TextAnchor.MiddleRight, UIStyle.accent);
-        value.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(210f, 0f), new Vector2(64f, 40f), new Vector2(0f, 0.5f));
+        Height(bg, m.rowHeight);
+        var label = Label(bg.transform, "Label", "", m.labelSize);
+        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(m.labelX, 0f), new Vector2(m.labelWidth, 40f), new Vector2(0f, 0.5f));
+        var value = Numeral(bg.transform, "Value", "0", m.valueSize, TextAnchor.MiddleRight, UIStyle.accent);
+        value.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(m.valueX, 0f), new Vector2(m.valueWidth, 40f), new Vector2(0f, 0.5f));
         var barBack = Panel(bg.transform, "Bar", UIStyle.barBack, radius: 5f);
         barBack.rectTransform.anchorMin = new Vector2(0f, 0.5f);
         barBack.rectTransform.anchorMax = new Vector2(1f, 0.5f);
         barBack.rectTransform.pivot = new Vector2(0f, 0.5f);
-        barBack.rectTransform.anchoredPosition = new Vector2(290f, 0f);
-        barBack.rectTransform.sizeDelta = new Vector2(-290f - 130f, 14f);
+        barBack.rectTransform.anchoredPosition = new Vector2(m.barX, 0f);
+        barBack.rectTransform.sizeDelta = new Vector2(-m.barX - m.barRight, m.barHeight);
         var bar = Panel(barBack.transform, "Fill", UIStyle.accent, radius: 0f);
         bar.gradientTop = UIStyle.Hex(0xFFE07A);
         bar.rectTransform.Stretch();
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         var down = Button(bg.transform, "Down", "−", primary: false, slant: 0f);
-        down.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-68f, 0f), new Vector2(48f, 40f), new Vector2(1f, 0.5f));
-        MakeSymbol(down);
+        down.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(m.downX, 0f), new Vector2(48f, m.buttonHeight), new Vector2(1f, 0.5f));
+        MakeSymbol(down, "−", m.symbolSize);
         var up = Button(bg.transform, "Up", "+", primary: true, slant: 0f);
-        up.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(48f, 40f), new Vector2(1f, 0.5f));
-        MakeSymbol(up);
+        up.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(m.upX, 0f), new Vector2(48f, m.buttonHeight), new Vector2(1f, 0.5f));
+        MakeSymbol(up, "+", m.symbolSize);
         var f = bg.sceneObject.AddComponent<UIStatField>();
         f.labelText = label.GetComponent<UILocalizedText>();
         f.valueText = value;
@@ -325,14 +338,15 @@ public static class UIKit
         return f;
     }
 
-    static void MakeSymbol(Button b)
+    static void MakeSymbol(Button b, string? symbol = null, float size = 28f)
     {
         var t = b.GetComponentInChildren<Text>(includeInactive: true);
         if (t == null) return;
         var loc = t.GetComponent<UILocalizedText>();
         if (loc != null) SceneObject.Destroy(loc);
+        if (symbol != null) t.text = symbol;
         t.fontName = UIStyle.NUMERAL_FONT;
-        t.fontSize = 28f;
+        t.fontSize = size;
     }
 
     /// <summary>A colour picker row: label, previous and next buttons around a swatch.</summary>

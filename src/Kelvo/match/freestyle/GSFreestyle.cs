@@ -130,29 +130,7 @@ public sealed class GSFreestyle : GameState
 
     protected override void Update()
     {
-        if (!TouchButton.GetDown("select")) return;
-        var b = ball;
-        if (b == null) return;
-        var user = Character.user;
-        if (b.looseball || !Component.Exists(b.lastTouch))
-        {
-            MatchControl.SelectNearest(b.pos);
-        }
-        else if (MatchControl.BallIn("shoot"))
-        {
-            var rim = b.lastTouch!.targetRim;
-            MatchControl.SelectNearest(Component.Exists(rim) ? rim!.pos : b.pos);
-        }
-        else if ((Component.Exists(user) && user!.ownBall) ||
-                 (MatchControl.BallIn("pass") && b.lastTouch!.matchTeam == MatchTeam.HOME))
-        {
-            if (Component.Exists(user)) Character.nextUser = user!.AllyInMinAngle(Character.nextUser);
-        }
-        else
-        {
-            var c = Radar.Instance?.ClosestByStrategicDistance(MatchTeam.HOME, user);
-            if (Component.Exists(c)) Character.ChangeUser(c, Character.ControlType.USER, Character.ControlType.AI);
-        }
+        if (TouchButton.GetDown("select")) MatchControl.Select(ball);
     }
 
     public override void OnBallStateChanged(BallState? state) => MatchControl.FollowBall(state);

@@ -86,29 +86,7 @@ public sealed class GSPlay : GameState
 
     protected override void Update()
     {
-        if (!TouchButton.GetDown("select")) return;
-        var b = ball;
-        if (b == null) return;
-        var user = Character.user;
-        if (b.looseball || !Component.Exists(b.lastTouch))
-        {
-            MatchControl.SelectNearest(b.pos);
-        }
-        else if (MatchControl.BallIn("shoot"))
-        {
-            var rim = Component.Exists(b.lastTouch) ? b.lastTouch!.targetRim : null;
-            MatchControl.SelectNearest(Component.Exists(rim) ? rim!.pos : b.pos);
-        }
-        else if ((Component.Exists(user) && user!.ownBall) ||
-                 (MatchControl.BallIn("pass") && Component.Exists(b.lastTouch) && b.lastTouch!.matchTeam == MatchTeam.HOME))
-        {
-            if (Component.Exists(user)) Character.nextUser = user!.AllyInMinAngle(Character.nextUser);
-        }
-        else
-        {
-            var c = Radar.Instance?.ClosestByStrategicDistance(MatchTeam.HOME, user);
-            if (Component.Exists(c)) Character.ChangeUser(c, Character.ControlType.USER, Character.ControlType.AI);
-        }
+        if (TouchButton.GetDown("select")) MatchControl.Select(ball);
     }
 
     public override void OnBallAnimEvent(BallAnimation.Event evt)

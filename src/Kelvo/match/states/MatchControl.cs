@@ -29,6 +29,35 @@ public static class MatchControl
         }
     }
 
+    /// <summary>
+    /// The select button: on a loose ball the home player nearest to it becomes the user, on a shot the one nearest the
+    /// rim aimed at; while the user holds the ball or a home pass flies, the next pass target moves on; otherwise the
+    /// home player best placed to defend becomes the user.
+    /// </summary>
+    public static void Select(Ball? b)
+    {
+        if (b == null) return;
+        var user = Character.user;
+        if (b.looseball || !Component.Exists(b.lastTouch))
+        {
+            SelectNearest(b.pos);
+        }
+        else if (BallIn("shoot"))
+        {
+            var rim = b.lastTouch!.targetRim;
+            SelectNearest(Component.Exists(rim) ? rim!.pos : b.pos);
+        }
+        else if ((Component.Exists(user) && user!.ownBall) || (BallIn("pass") && b.lastTouch!.matchTeam == MatchTeam.HOME))
+        {
+            if (Component.Exists(user)) Character.nextUser = user!.AllyInMinAngle(Character.nextUser);
+        }
+        else
+        {
+            var c = Radar.Instance?.ClosestByStrategicDistance(MatchTeam.HOME, user);
+            if (Component.Exists(c)) Character.ChangeUser(c, Character.ControlType.USER, Character.ControlType.AI);
+        }
+    }
+
     /// <summary>The home player nearest to <paramref name="pos"/> other than the user becomes the user.</summary>
     public static void SelectNearest(System.Numerics.Vector3 pos)
     {

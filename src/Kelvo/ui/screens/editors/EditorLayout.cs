@@ -208,53 +208,10 @@ public static class EditorLayout
         return p;
     }
 
-    /// <summary>A compact rating row: label, value, bar, down and up.</summary>
-    static UIStatField StatTemplate(Transform parent)
-    {
-        var bg = UIKit.Panel(parent, "Stat Template", UIStyle.row, radius: 6f);
-        UIKit.Height(bg, 46f);
-        var label = UIKit.Label(bg.transform, "Label", "", 19f);
-        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(110f, 40f), new Vector2(0f, 0.5f));
-        var value = UIKit.Numeral(bg.transform, "Value", "0", 24f, TextAnchor.MiddleRight, UIStyle.accent);
-        value.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(52f, 40f), new Vector2(0f, 0.5f));
-        var barBack = UIKit.Panel(bg.transform, "Bar", UIStyle.barBack, radius: 5f);
-        barBack.rectTransform.anchorMin = new Vector2(0f, 0.5f);
-        barBack.rectTransform.anchorMax = new Vector2(1f, 0.5f);
-        barBack.rectTransform.pivot = new Vector2(0f, 0.5f);
-        barBack.rectTransform.anchoredPosition = new Vector2(188f, 0f);
-        barBack.rectTransform.sizeDelta = new Vector2(-188f - 118f, 12f);
-        var bar = UIKit.Panel(barBack.transform, "Fill", UIStyle.accent, radius: 0f);
-        bar.gradientTop = UIStyle.Hex(0xFFE07A);
-        bar.rectTransform.Stretch();
-        bar.type = ImageType.Filled;
-        bar.fillMethod = FillMethod.Horizontal;
-        var down = SymbolButton(bg.transform, "Down", "−", false, new Vector2(-62f, 0f));
-        var up = SymbolButton(bg.transform, "Up", "+", true, new Vector2(-8f, 0f));
-        var f = bg.sceneObject.AddComponent<UIStatField>();
-        f.labelText = label.GetComponent<UILocalizedText>();
-        f.valueText = value;
-        f.valueBar = bar;
-        f.upButton = up;
-        f.downButton = down;
-        bg.sceneObject.SetActive(false);
-        return f;
-    }
+    /// <summary>The editor's compact rating row.</summary>
+    static readonly UIKit.StatRowLayout STAT_ROW = new(46f, 19f, 14f, 110f, 24f, 124f, 52f, 188f, 118f, 12f, -62f, -8f, 38f, 26f);
 
-    static Button SymbolButton(Transform parent, string name, string symbol, bool primary, Vector2 pos)
-    {
-        var b = UIKit.Button(parent, name, symbol, primary: primary, slant: 0f);
-        b.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), pos, new Vector2(48f, 38f), new Vector2(1f, 0.5f));
-        var t = b.GetComponentInChildren<Text>(includeInactive: true);
-        if (t != null)
-        {
-            var loc = t.GetComponent<UILocalizedText>();
-            if (loc != null) SceneObject.Destroy(loc);
-            t.text = symbol;
-            t.fontName = UIStyle.NUMERAL_FONT;
-            t.fontSize = 26f;
-        }
-        return b;
-    }
+    static UIStatField StatTemplate(Transform parent) => UIKit.StatTemplate(parent, STAT_ROW);
 
     /// <summary>A costume row: label, a worn check box, the item number (a click steps it), a team-colour check box.</summary>
     static UIItemEquipField ItemTemplate(Transform parent)
