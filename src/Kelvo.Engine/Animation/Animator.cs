@@ -630,8 +630,10 @@ public sealed class Animator : Component
         if (wNext > 0f) AccumulateState(L, ref L.nxt, wNext, root, 1);
         if (L.total <= 0f) return;
         var av = avatar_!;
+        var mask = L.mask;
         for (int b = 0; b < n; b++)
         {
+            if (mask != null && !mask[b]) continue; // nothing outside the mask reaches the pose
             bool r = L.wR[b] > 0f, p = L.wP[b] > 0f;
             L.outR_on[b] = r; L.outP_on[b] = p;
             if (r)
@@ -659,8 +661,10 @@ public sealed class Animator : Component
 
     void AccumulateFrozen(Layer L, float w)
     {
+        var mask = L.mask;
         for (int b = 0; b < bones.Length; b++)
         {
+            if (mask != null && !mask[b]) continue;
             if (L.frzR_on[b]) { AddRot(ref L.accR[b], L.frzR[b], w); L.wR[b] += w; }
             if (L.frzP_on[b]) { L.accP[b] += L.frzP[b] * w; L.wP[b] += w; }
         }
@@ -709,10 +713,11 @@ public sealed class Animator : Component
         clip.FrameAt(time, out int i0, out int i1, out float f);
         var idx = clip.BoneIndices(avatar_!);
         var tracks = clip.tracks;
+        var mask = L.mask;
         for (int k = 0; k < tracks.Length; k++)
         {
             int b = idx[k];
-            if (b < 0) continue;
+            if (b < 0 || (mask != null && !mask[b])) continue;
             var tr = tracks[k];
             if (tr.rotations != null)
             {

@@ -11,12 +11,34 @@ internal sealed class Scene
     internal int objectCount;
     bool dirty = true;
 
+    /// <summary>The hooked components of one root's subtree in scene order, kept until that subtree changes.</summary>
+    internal sealed class Segment
+    {
+        internal readonly List<Component> update = new(), fix = new(), late = new(), trigger = new();
+        internal bool stale = true;
+    }
+
     public void Register(SceneObject o) => objectCount++;
+
+    /// <summary>The hooks that put a component on a pass list; a component with none of them never changes the lists.</summary>
+    internal const HookMask LISTED = HookMask.Update | HookMask.FixedUpdate | HookMask.LateUpdate | HookMask.Trigger;
+
+    /// <summary>The lists are rebuilt before the next pass; only the root subtrees marked stale are walked again.</summary>
     public void MarkDirty() => dirty = true;
+
+    /// <summary>The components or children under <paramref name="o"/> changed: its root's subtree is walked again.</summary>
+    public void MarkDirty(SceneObject o)
+    {
+        var t = o.transform;
+        while (t.parent is { } p) t = p;
+        (t.sceneObject.segment ??= new Segment()).stale = true;
+        dirty = true;
+    }
 
     public void AddRoot(SceneObject o)
     {
         roots.Add(o);
+        (o.segment ??= new Segment()).stale = true;
         dirty = true;
     }
 
@@ -35,13 +57,29 @@ internal sealed class Scene
         dirty = true;
     }
 
-    /// <summary>Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown).</summary>
+    /// <summary>
+    /// Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown): the roots'
+    /// segments in root order, then a stable sort by execution order. A subtree that did not change keeps its segment,
+    /// so a re-parented ball or a sound object made and gone walks two characters, not the interface.
+    /// </summary>
     public void RefreshLists()
     {
         if (!dirty) return;
         dirty = false;
         updateList.Clear(); fixedList.Clear(); lateList.Clear(); triggerList.Clear();
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            var seg = r.segment ??= new Segment();
+            if (seg.stale)
+            {
+                seg.stale = false;
+                seg.update.Clear(); seg.fix.Clear(); seg.late.Clear(); seg.trigger.Clear();
+                Collect(r, seg);
+            }
+            updateList.AddRange(seg.update); fixedList.AddRange(seg.fix);
+            lateList.AddRange(seg.late); triggerList.AddRange(seg.trigger);
+        }
         SortByOrder(updateList); SortByOrder(fixedList); SortByOrder(lateList);
     }
 
@@ -86,7 +124,7 @@ internal sealed class Scene
         Array.Clear(scratch, 0, n);
     }
 
-    void Collect(SceneObject o)
+    static void Collect(SceneObject o, Segment seg)
     {
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
@@ -94,13 +132,13 @@ internal sealed class Scene
             var c = comps[i];
             var h = c.hooks;
             if (h == HookMask.None) continue;
-            if ((h & HookMask.Update) != 0) updateList.Add(c);
-            if ((h & HookMask.FixedUpdate) != 0) fixedList.Add(c);
-            if ((h & HookMask.LateUpdate) != 0) lateList.Add(c);
-            if ((h & HookMask.Trigger) != 0) triggerList.Add(c);
+            if ((h & HookMask.Update) != 0) seg.update.Add(c);
+            if ((h & HookMask.FixedUpdate) != 0) seg.fix.Add(c);
+            if ((h & HookMask.LateUpdate) != 0) seg.late.Add(c);
+            if ((h & HookMask.Trigger) != 0) seg.trigger.Add(c);
         }
         var kids = o.transform.childList;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i].sceneObject);
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].sceneObject, seg);
     }
 
     /// <summary>Every object, depth first in scene order.</summary>

@@ -10,6 +10,7 @@ public sealed class SceneObject
     internal bool activeSelf_ = true, activeInHierarchy_;
     internal bool persistent;
     internal int sceneIndex = -1; // position among the scene's roots when a root
+    internal Scene.Segment? segment; // this root's hooked components, kept by the scene's pass lists
 
     public string name { get; set; }
     public Transform transform { get; }
@@ -60,7 +61,6 @@ public sealed class SceneObject
         if (!parentActive) return;
         if (value) World.Activate(this);
         else World.Deactivate(this);
-        World.scene.MarkDirty();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -78,7 +78,7 @@ public sealed class SceneObject
         c.owner = this;
         c.hooks = HookInfo.For(c.GetType());
         components.Add(c);
-        World.scene.MarkDirty();
+        if ((c.hooks & Scene.LISTED) != 0) World.scene.MarkDirty(this);
         if (activeInHierarchy) World.AwakeAndEnable(c);
         return c;
     }

@@ -162,6 +162,7 @@ public sealed class Transform : Component
 
         if (!initial)
         {
+            World.scene.MarkDirty(obj); // the subtree it leaves
             if (parentT != null) parentT.childList.Remove(this);
             else World.scene.RemoveRoot(obj);
         }
@@ -178,7 +179,7 @@ public sealed class Transform : Component
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         Invalidate();
-        World.scene.MarkDirty();
+        World.scene.MarkDirty(obj); // the subtree it joins
         if (initial) return;
         bool nowActive = obj.activeSelf && (newParent == null || newParent.sceneObject.activeInHierarchy);
         if (nowActive && !wasActive) World.Activate(obj);
@@ -193,7 +194,7 @@ public sealed class Transform : Component
         var list = parentT.childList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        World.scene.MarkDirty();
+        World.scene.MarkDirty(sceneObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -197,7 +197,6 @@ public static class World
         if (o.activeInHierarchy_ || o.IsDestroyed) return;
         var list = CollectSubtree(o, true, new List<SceneObject>());
         foreach (var x in list) x.activeInHierarchy_ = true;
-        scene.MarkDirty();
         foreach (var x in list)
         {
             if (!x.activeInHierarchy) continue;
@@ -245,10 +244,13 @@ public static class World
             }
         }
         var parent = obj.transform.parent;
-        if (parent != null) parent.childList.Remove(obj.transform);
+        if (parent != null)
+        {
+            parent.childList.Remove(obj.transform);
+            scene.MarkDirty(parent.sceneObject);
+        }
         else scene.RemoveRoot(obj);
         foreach (var x in all) MarkDestroyedSelf(x);
-        scene.MarkDirty();
     }
 
     static void CollectAll(SceneObject o, List<SceneObject> into)
@@ -282,8 +284,11 @@ public static class World
         }
         Routines.StopAll(c);
         c.IsDestroyed = true;
-        c.owner?.components.Remove(c);
-        scene.MarkDirty();
+        if (c.owner is { } owner)
+        {
+            owner.components.Remove(c);
+            if ((c.hooks & Scene.LISTED) != 0) scene.MarkDirty(owner);
+        }
     }
 
     internal static void DestroyLater(SceneObject obj, float delay) => destroyQueue.Add((obj, Time.timeD + delay));

@@ -45,4 +45,45 @@ public class ExecutionOrderTests
         Assert.Equal(new[] { "early1", "early2", "early3", "plain1", "plain2", "late1", "late2" },
             ran.Where(r => r[0] == 'U').Select(r => r[2..]));
     }
+
+    sealed class Silent : Component { }
+
+    [Fact]
+    public void The_pass_lists_follow_re_parenting_sibling_moves_and_removals_between_roots()
+    {
+        World.Reset();
+        ran.Clear();
+        var a = new SceneObject("a");
+        a.AddComponent<Plain>().tag = "a";
+        var b = new SceneObject("b");
+        b.AddComponent<Plain>().tag = "b";
+        var ball = new SceneObject("ball");
+        ball.AddComponent<Plain>().tag = "ball";
+        var bChild = new SceneObject("bChild", b.transform);
+        bChild.AddComponent<Plain>().tag = "bChild";
+        string[] Frame()
+        {
+            ran.Clear();
+            World.Step(Time.FIXED_STEP);
+            return ran.Where(r => r[0] == 'U').Select(r => r[2..]).ToArray();
+        }
+        Assert.Equal(new[] { "a", "b", "bChild", "ball" }, Frame());
+
+        ball.transform.SetParent(a.transform); // into a hand: the ball runs in its holder's place
+        Assert.Equal(new[] { "a", "ball", "b", "bChild" }, Frame());
+        ball.transform.SetParent(bChild.transform); // passed to another root's subtree
+        Assert.Equal(new[] { "a", "b", "bChild", "ball" }, Frame());
+        bChild.transform.SetAsFirstSibling();
+        var bFirst = new SceneObject("bFirst", b.transform);
+        bFirst.AddComponent<Plain>().tag = "bFirst";
+        bFirst.transform.SetAsFirstSibling();
+        Assert.Equal(new[] { "a", "b", "bFirst", "bChild", "ball" }, Frame());
+        ball.transform.SetParent(null); // back to a root of its own, last among the roots
+        a.AddComponent<Silent>(); // no hooks: nothing changes
+        SceneObject.Destroy(bChild.GetComponent<Plain>());
+        Assert.Equal(new[] { "a", "b", "bFirst", "ball" }, Frame());
+        SceneObject.Destroy(bFirst);
+        a.AddComponent<Plain>().tag = "a2";
+        Assert.Equal(new[] { "a", "a2", "b", "ball" }, Frame());
+    }
 }
