@@ -426,6 +426,23 @@ public sealed class Animator : Component
     /// <summary>The state a running cross-fade leads to (empty when none runs).</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
         layer >= 0 && layer < layers.Length && layers[layer].transition ? Info(layers[layer], layers[layer].nxt) : default;
+    /// <summary>
+    /// True when the layer plays <paramref name="stateName"/> and is not cross-fading, with how far it has played and
+    /// whether it loops (what <see cref="GetCurrentAnimatorStateInfo"/> tells, without working out the state's length).
+    /// </summary>
+    public bool IsPlaying(int layer, string stateName, out float normalizedTime, out bool loop)
+    {
+        normalizedTime = 0f;
+        loop = false;
+        if (layer < 0 || layer >= layers.Length) return false;
+        var L = layers[layer];
+        if (L.transition || L.cur.state < 0) return false;
+        var st = L.def.states[L.cur.state];
+        if (st.name != stateName) return false;
+        normalizedTime = (float)L.cur.n;
+        loop = st.loop;
+        return true;
+    }
     public bool IsInTransition(int layer) => layer >= 0 && layer < layers.Length && layers[layer].transition;
     /// <summary>How far the running cross-fade has come (0..1; 0 when none runs).</summary>
     public float GetTransitionProgress(int layer) =>

@@ -51,20 +51,19 @@ public sealed class CharacterAnimator : Component
             this.name = name; this.weight = weight; this.animator = animator; end = false;
         }
 
-        bool Playing(out AnimatorStateInfo info)
+        bool Playing(out float normalizedTime, out bool loop)
         {
-            info = default;
+            normalizedTime = 0f;
+            loop = false;
             var a = animator;
-            if (a is null || a.IsDestroyed || a.IsInTransition(layer)) return false;
-            info = a.GetCurrentAnimatorStateInfo(layer);
-            return info.IsName(name);
+            return a is not null && !a.IsDestroyed && a.IsPlaying(layer, name, out normalizedTime, out loop);
         }
 
         /// <summary>How far the state has played (1 = once); 0 while the layer cross-fades or plays another state.</summary>
-        public float normalizedTime => Playing(out var info) ? info.normalizedTime : 0f;
+        public float normalizedTime => Playing(out float n, out _) ? n : 0f;
 
         /// <summary>Whether the state loops; false while the layer cross-fades or plays another state.</summary>
-        public bool loop => Playing(out var info) && info.loop;
+        public bool loop => Playing(out _, out bool l) && l;
 
         public override string ToString() => $"{name} (layer {layer}, weight {weight:0.##}{(end ? ", ended" : "")})";
     }
