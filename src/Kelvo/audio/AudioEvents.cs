@@ -98,6 +98,18 @@ public sealed class MultiAudioEvent
     public float duration = 1f;
     public List<Item> items = new();
 
+    /// <summary>Starts every item that has a clip on the sources given, one each, in order.</summary>
+    public void Play(List<AudioSource> sources)
+    {
+        int k = 0;
+        for (int i = 0; i < items.Count && k < sources.Count; i++)
+        {
+            var item = items[i];
+            if (item.clip == null) continue;
+            AudioEx.Play(sources[k++], item.clip, item.volume, item.pitch);
+        }
+    }
+
     public IEnumerator PlayAndDestroy(Component component)
     {
         var sources = new List<AudioSource>(items.Count);

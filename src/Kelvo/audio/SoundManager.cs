@@ -33,6 +33,7 @@ public sealed class SoundManager : GMSingleton<SoundManager>
     public readonly List<AudioEvent> audioEvents = new();
     public readonly List<MultiAudioEvent> multiAudioEvents = new();
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    OneShotVoices? voices;
 
     /// <summary>Adds the manager with every authored sound beneath a match manager's object.</summary>
     public static SoundManager Build(SceneObject parent, string bankPath = BANK_PATH)
@@ -178,16 +179,21 @@ public sealed class SoundManager : GMSingleton<SoundManager>
         var ev = FindEvent(name);
         if (ev != null)
         {
-            StartRoutine(ev.PlayAndDestroy(this, 1f));
+            var voice = (voices ??= new OneShotVoices(this)).Take(1, 1f);
+            ev.Play(voice.sources[0]);
+            voice.Start();
             return;
         }
         for (int i = 0; i < multiAudioEvents.Count; i++)
         {
             if (multiAudioEvents[i].name != name) continue;
-            StartRoutine(multiAudioEvents[i].PlayAndDestroy(this));
+            var m = multiAudioEvents[i];
+            var voice = (voices ??= new OneShotVoices(this)).Take(m.items.Count, m.duration);
+            m.Play(voice.sources);
+            voice.Start();
             return;
         }
-        Log.Warning("can't find AudioSource: " + name);
+        Log.Warning("can't find AudioSource: {0}", name);
     }
 
     public void PlayBGM(string clipName)

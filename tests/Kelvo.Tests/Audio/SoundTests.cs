@@ -72,7 +72,7 @@ public class SoundTests : Kelvo.Tests.Settings.SettingsFixture
     }
 
     [Fact]
-    public void ASourceWinsOverAnEventOfTheSameNameAndEventsCleanUpTheirSource()
+    public void ASourceWinsOverAnEventOfTheSameNameAndEventsReuseTheirSource()
     {
         var ev = new SimpleAudioEvent { name = "buzzer", clips = new[] { Manager.FindClip("coin")! } };
         Manager.audioEvents.Insert(0, ev);
@@ -81,9 +81,18 @@ public class SoundTests : Kelvo.Tests.Settings.SettingsFixture
 
         int before = Manager.sceneObject.GetComponents<AudioSource>().Length;
         Sound.Play("whistle");
-        Assert.Equal(before + 1, Manager.sceneObject.GetComponents<AudioSource>().Length);
+        var sources = Manager.sceneObject.GetComponents<AudioSource>();
+        Assert.Equal(before + 1, sources.Length);
+        var oneShot = sources[^1];
+        Assert.True(oneShot.isPlaying);
         World.Run(1.1f);
-        Assert.Equal(before, Manager.sceneObject.GetComponents<AudioSource>().Length);
+        Assert.False(oneShot.isPlaying); // its second is up: stopped and handed back
+        // The next one-shot plays on the same source; two at once need a second one.
+        Sound.Play("whistle");
+        Assert.Equal(before + 1, Manager.sceneObject.GetComponents<AudioSource>().Length);
+        Assert.True(oneShot.isPlaying);
+        Sound.Play("whistle");
+        Assert.Equal(before + 2, Manager.sceneObject.GetComponents<AudioSource>().Length);
     }
 
     sealed class Counter : AudioEvent
