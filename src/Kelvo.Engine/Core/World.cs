@@ -179,6 +179,11 @@ public static class World
         try { c.OnDisable(); } catch (Exception e) { Report(e, c, "OnDisable"); }
     }
 
+    // Lists for the subtree walks below; hooks they call may activate or destroy further objects, so each walk rents its own.
+    static readonly Stack<List<SceneObject>> walkLists = new();
+    static List<SceneObject> RentList() => walkLists.Count > 0 ? walkLists.Pop() : new List<SceneObject>(16);
+    static void ReturnList(List<SceneObject> list) { list.Clear(); walkLists.Push(list); }
+
     static List<SceneObject> CollectSubtree(SceneObject o, bool wantActive, List<SceneObject> into)
     {
         into.Add(o);
@@ -195,7 +200,7 @@ public static class World
     internal static void Activate(SceneObject o)
     {
         if (o.activeInHierarchy_ || o.IsDestroyed) return;
-        var list = CollectSubtree(o, true, new List<SceneObject>());
+        var list = CollectSubtree(o, true, RentList());
         foreach (var x in list) x.activeInHierarchy_ = true;
         foreach (var x in list)
         {
@@ -208,13 +213,14 @@ public static class World
                 AwakeAndEnable(c);
             }
         }
+        ReturnList(list);
     }
 
     /// <summary>The object has become inactive: flag its subtree, stop its routines, then OnDisable in order.</summary>
     internal static void Deactivate(SceneObject o)
     {
         if (!o.activeInHierarchy_) return;
-        var list = CollectSubtree(o, false, new List<SceneObject>());
+        var list = CollectSubtree(o, false, RentList());
         foreach (var x in list)
         {
             x.activeInHierarchy_ = false;
@@ -224,13 +230,14 @@ public static class World
         {
             for (int i = 0; i < x.components.Count; i++) CallDisable(x.components[i]);
         }
+        ReturnList(list);
     }
 
     internal static void DestroyObject(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
         if (obj.activeInHierarchy_) Deactivate(obj);
-        var all = new List<SceneObject>();
+        var all = RentList();
         CollectAll(obj, all);
         foreach (var x in all)
         {
@@ -251,12 +258,14 @@ public static class World
         }
         else scene.RemoveRoot(obj);
         foreach (var x in all) MarkDestroyedSelf(x);
+        ReturnList(all);
     }
 
     static void CollectAll(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var k in o.transform.childList) CollectAll(k.sceneObject, into);
+        var kids = o.transform.childList;
+        for (int i = 0; i < kids.Count; i++) CollectAll(kids[i].sceneObject, into);
     }
 
     static void MarkDestroyed(SceneObject o)
