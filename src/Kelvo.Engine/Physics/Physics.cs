@@ -36,10 +36,12 @@ public static class Physics
             for (int j = 0; j < colliders.Count; j++)
             {
                 var o = colliders[j];
-                if (o == t || !o.isActiveAndEnabled || o.sceneObject == t.sceneObject) continue;
-                if (o.isTrigger && j < i) continue; // trigger pairs handled once
-                if ((t.layerMask & (1 << o.sceneObject.layer)) == 0) continue;
-                if (o.isTrigger && (o.layerMask & (1 << t.sceneObject.layer)) == 0) continue;
+                if (o == t) continue;
+                // the cheap tests first: most pairs fail on their layers (a hook may change a layer, so none is cached)
+                var oObj = o.sceneObject;
+                if ((t.layerMask & (1 << oObj.layer)) == 0) continue;
+                if (o.isTrigger && (j < i || (o.layerMask & (1 << t.sceneObject.layer)) == 0)) continue; // trigger pairs handled once
+                if (oObj == t.sceneObject || !o.isActiveAndEnabled) continue;
                 if (!Geometry.Overlap(t, o)) continue;
                 long key = Key(t, o);
                 nextInside.Add(key);
