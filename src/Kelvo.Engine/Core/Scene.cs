@@ -58,15 +58,16 @@ internal sealed class Scene
     }
 
     /// <summary>
-    /// Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown): the roots'
-    /// segments in root order, then a stable sort by execution order. A subtree that did not change keeps its segment,
-    /// so a re-parented ball or a sound object made and gone walks two characters, not the interface.
+    /// Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown): in execution
+    /// order, and among equal orders in scene order (roots in order, each subtree depth first). Each root keeps its
+    /// subtree's components, sorted, until that subtree changes, so a re-parented ball or a sound object made and gone
+    /// walks two characters, not the interface; the lists are then merged from the roots' sorted runs.
     /// </summary>
     public void RefreshLists()
     {
         if (!dirty) return;
         dirty = false;
-        updateList.Clear(); fixedList.Clear(); lateList.Clear(); triggerList.Clear();
+        triggerList.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
@@ -76,11 +77,48 @@ internal sealed class Scene
                 seg.stale = false;
                 seg.update.Clear(); seg.fix.Clear(); seg.late.Clear(); seg.trigger.Clear();
                 Collect(r, seg);
+                SortByOrder(seg.update); SortByOrder(seg.fix); SortByOrder(seg.late);
             }
-            updateList.AddRange(seg.update); fixedList.AddRange(seg.fix);
-            lateList.AddRange(seg.late); triggerList.AddRange(seg.trigger);
+            triggerList.AddRange(seg.trigger);
         }
-        SortByOrder(updateList); SortByOrder(fixedList); SortByOrder(lateList);
+        Merge(updateList, 0); Merge(fixedList, 1); Merge(lateList, 2);
+    }
+
+    static List<Component> Run(Segment s, int which) => which == 0 ? s.update : which == 1 ? s.fix : s.late;
+
+    int[] cursors = new int[64];
+
+    /// <summary>
+    /// The roots' sorted runs of one pass merged: lowest order first, and within one order root by root, which is
+    /// what a stable sort of the roots' lists laid end to end gives.
+    /// </summary>
+    void Merge(List<Component> into, int which)
+    {
+        into.Clear();
+        int n = roots.Count;
+        if (cursors.Length < n) cursors = new int[Math.Max(n, cursors.Length * 2)];
+        Array.Clear(cursors, 0, n);
+        while (true)
+        {
+            int min = int.MaxValue;
+            bool any = false;
+            for (int r = 0; r < n; r++)
+            {
+                var run = Run(roots[r].segment!, which);
+                if (cursors[r] >= run.Count) continue;
+                int k = run[cursors[r]].executionOrder;
+                if (!any || k < min) min = k;
+                any = true;
+            }
+            if (!any) return;
+            for (int r = 0; r < n; r++)
+            {
+                var run = Run(roots[r].segment!, which);
+                int c = cursors[r];
+                while (c < run.Count && run[c].executionOrder == min) into.Add(run[c++]);
+                cursors[r] = c;
+            }
+        }
     }
 
     Component[] scratch = new Component[256];
