@@ -177,6 +177,11 @@ public sealed class SoundManager : GMSingleton<SoundManager>
             return;
         }
         var ev = FindEvent(name);
+        if (ev != null && !sceneObject.activeInHierarchy)
+        {
+            StartRoutine(ev.PlayAndDestroy(this, 1f)); // cannot start here: says so, and nothing is added
+            return;
+        }
         if (ev != null)
         {
             var voice = (voices ??= new OneShotVoices(this)).Take(1, 1f);
@@ -188,6 +193,7 @@ public sealed class SoundManager : GMSingleton<SoundManager>
         {
             if (multiAudioEvents[i].name != name) continue;
             var m = multiAudioEvents[i];
+            if (!sceneObject.activeInHierarchy) { StartRoutine(m.PlayAndDestroy(this)); return; }
             var voice = (voices ??= new OneShotVoices(this)).Take(m.items.Count, m.duration);
             m.Play(voice.sources);
             voice.Start();
