@@ -63,7 +63,11 @@ public sealed class SaveKillCommand : IAuthoringCommand
         UseFolder(folder);
         var db = CharacterDatabase.Instance;
         for (int i = 0; i < db.datas.Count; i++) db.datas[i].name = $"{MARK}{i + 1}";
-        if (!CharacterDatabase.Save(out var error)) { Console.Error.WriteLine("savekill: " + error); return 1; }
+        // Saved twice, so the backup holds the marked league too. Saved once, the backup is the freshly generated
+        // league, and when both files are damaged before any child has saved (a kill during start-up, then damage),
+        // the recovered league is rightly that backup, which the check below would take for lost data.
+        for (int n = 0; n < 2; n++)
+            if (!CharacterDatabase.Save(out var error)) { Console.Error.WriteLine("savekill: " + error); return 1; }
         UserData.coin = 0;
         Prefs.Flush();
         string players = Players(db);
