@@ -105,17 +105,26 @@ public sealed class PlayersDemo : Component
 
     IEnumerator Wander(Character c, int index)
     {
-        yield return new WaitForSeconds(0.3f * index);
+        // one wait reused for every pause, so a wandering body allocates nothing once it is under way
+        var pause = new WaitForSeconds(0.3f * index);
+        yield return pause;
         while (Component.Exists(c))
         {
             var target = new Vector3(Rand.Range(-HALF_WIDTH, HALF_WIDTH), 0f, Rand.Range(-HALF_LENGTH, HALF_LENGTH));
             bool run = Rand.Range(0, 3) > 0;
             if (run)
             {
-                bool arrived = false;
-                c.MoveTo(target, ok => arrived = ok);
+                // A run: the stick at the spot until the body is there (or six seconds have gone).
                 float t = 0f;
-                while (!arrived && t < 6f && Component.Exists(c)) { t += Time.deltaTime; yield return null; }
+                while (Component.Exists(c) && t < 6f)
+                {
+                    var d = target - c.transform.position;
+                    d.Y = 0f;
+                    if (d.Length() < Character.CLOSE_ENOUGH) break;
+                    c.moveInput = d;
+                    t += Time.deltaTime;
+                    yield return null;
+                }
             }
             else
             {
@@ -138,7 +147,8 @@ public sealed class PlayersDemo : Component
             }
             if (!Component.Exists(c)) yield break;
             c.moveInput = Vector3.Zero;
-            yield return new WaitForSeconds(Rand.Range(0.5f, 2.0f));
+            pause.seconds = Rand.Range(0.5f, 2.0f);
+            yield return pause;
         }
     }
 }
