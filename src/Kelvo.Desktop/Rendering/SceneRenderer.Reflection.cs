@@ -148,16 +148,12 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (reflectionTargetReady && w == reflectionWidth && h == reflectionHeight) return true;
         DisposeReflection();
-        reflectionTarget = Raylib.LoadRenderTexture(w, h);
-        if (reflectionTarget.Id == 0 || reflectionTarget.Texture.Id == 0)
+        if (!RenderTargets.TryMake(w, h, out reflectionTarget))
         {
             if (!reflectionWarned) Log.Warning("could not make the {0}×{1} floor reflection; the floor shows none", w, h);
             reflectionWarned = true;
             return false;
         }
-        Raylib.SetTextureFilter(reflectionTarget.Texture, TextureFilter.Bilinear);
-        Rlgl.TextureParameters(reflectionTarget.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(reflectionTarget.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         reflectionWidth = w;
         reflectionHeight = h;
         reflectionTargetReady = true;

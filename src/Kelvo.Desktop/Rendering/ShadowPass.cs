@@ -461,16 +461,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (maskReady && w == maskWidth && h == maskHeight) return true;
         if (maskReady) Raylib.UnloadRenderTexture(mask);
         maskReady = false;
-        mask = Raylib.LoadRenderTexture(w, h);
-        if (mask.Id == 0 || mask.Texture.Id == 0)
+        if (!RenderTargets.TryMake(w, h, out mask))
         {
             if (!warned) Log.Warning("could not make the {0}×{1} shadow mask; the floor shows no shadows", w, h);
             warned = true;
             return false;
         }
-        Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
-        Rlgl.TextureParameters(mask.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(mask.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         maskWidth = w;
         maskHeight = h;
         maskReady = true;
