@@ -31,38 +31,17 @@ public class WeightedSelector : ChildByChildComposite
 
     protected override void Awake() => NormalizeWeights();
 
-    public void NormalizeWeights()
-    {
-        var w = weights;
-        float fixedTotal = 0f, total = 0f;
-        int count = 0;
-        for (int i = 0; i < w.Count; i++)
-        {
-            if (w[i].isFixed) fixedTotal += w[i].value;
-            else { total += w[i].value; count++; }
-        }
-        if (fixedTotal > 1f) Log.Warning("{0} WeightedSelector fixedTotal={1} > 1", name, fixedTotal);
-        float remaining = MathF.Max(0f, 1f - fixedTotal);
-        for (int i = 0; i < w.Count; i++)
-        {
-            if (w[i].isFixed) continue;
-            w[i].value = total <= 0f ? remaining / count : remaining * (w[i].value / total);
-        }
-    }
+    public void NormalizeWeights() => WeightTable.Normalize(new Column(weights), name);
 
     /// <summary>A child index drawn by weight, or -1 (logged) when no weight can be picked.</summary>
-    public int SelectByWeights()
+    public int SelectByWeights() => WeightTable.Pick(new Column(weights), name);
+
+    readonly struct Column(List<Weight> w) : IWeightColumn
     {
-        var w = weights;
-        float r = Rand.Value;
-        float sum = 0f;
-        for (int i = 0; i < w.Count; i++)
-        {
-            sum += w[i].value;
-            if (sum >= r && w[i].value > 0f) return i;
-        }
-        Log.Warning("{0} WeightedSelector fail.", name);
-        return -1;
+        public int Count => w.Count;
+        public bool IsFixed(int i) => w[i].isFixed;
+        public float Get(int i) => w[i].value;
+        public void Set(int i, float value) => w[i].value = value;
     }
 
     protected override Result moveOnResult => Result.FAILED;

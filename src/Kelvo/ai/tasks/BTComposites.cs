@@ -65,39 +65,19 @@ public class BTSelector : Composite
     public void NormalizeWeights()
     {
         var w = weights;
-        foreach (var p in positions)
-        {
-            float fixedTotal = 0f, total = 0f;
-            int count = 0;
-            for (int i = 0; i < w.Count; i++)
-            {
-                if (w[i].isFixed) fixedTotal += w[i].GetValue(p);
-                else { total += w[i].GetValue(p); count++; }
-            }
-            if (fixedTotal > 1f) Log.Warning("{0} WeightedSelector fixedTotal={1} > 1", name, fixedTotal);
-            float remaining = MathF.Max(0f, 1f - fixedTotal);
-            for (int i = 0; i < w.Count; i++)
-            {
-                if (w[i].isFixed) continue;
-                w[i].SetValue(p, total <= 0f ? remaining / count : remaining * (w[i].GetValue(p) / total));
-            }
-        }
+        foreach (var p in positions) WeightTable.Normalize(new Column(w, p), name);
     }
 
     /// <summary>A child index drawn by the weights of <paramref name="p"/>, or -1 (logged).</summary>
-    public int Pick(Position p)
+    public int Pick(Position p) => WeightTable.Pick(new Column(weights, p), name);
+
+    /// <summary>The weights of one position.</summary>
+    readonly struct Column(List<Weight> w, Position p) : IWeightColumn
     {
-        var w = weights;
-        float r = Rand.Value;
-        float sum = 0f;
-        for (int i = 0; i < w.Count; i++)
-        {
-            float v = w[i].GetValue(p);
-            sum += v;
-            if (sum >= r && v > 0f) return i;
-        }
-        Log.Warning("{0} WeightedSelector fail.", name);
-        return -1;
+        public int Count => w.Count;
+        public bool IsFixed(int i) => w[i].isFixed;
+        public float Get(int i) => w[i].GetValue(p);
+        public void Set(int i, float value) => w[i].SetValue(p, value);
     }
 
     protected override Result OnEnableNode()
