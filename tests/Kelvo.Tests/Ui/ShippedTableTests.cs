@@ -18,6 +18,10 @@ public class ShippedTableTests : LocalizationFixture
         "HEIGHT", "SPEED", "POWER", "JUMP", "2PT", "3PT", "STEAL", "HANDLING",
     };
 
+    // The editors show each costume item by the name in its file.
+    static IEnumerable<string> CostumeItemNames() =>
+        CostumeCatalogue.KINDS.SelectMany(kind => Enumerable.Range(0, CostumeCatalogue.Count(kind)).Select(i => CostumeCatalogue.DisplayName(kind, i)));
+
     [Fact]
     public void Every_offered_language_loads_cleanly_with_a_translation_for_every_key()
     {
@@ -35,7 +39,7 @@ public class ShippedTableTests : LocalizationFixture
         {
             m.language = l;
             Assert.Equal(table.rows.Count, m.localizedTexts!.Count);
-            foreach (var key in codeKeys)
+            foreach (var key in codeKeys.Concat(CostumeItemNames()))
             {
                 Assert.True(m.localizedTexts.TryGetValue(key, out var value), key + " in " + l);
                 if (key.Contains("{0}")) Assert.Contains("{0}", value);
