@@ -4,7 +4,8 @@ namespace Kelvo;
 
 /// <summary>
 /// "play" of the one-on-one game: the 24-second clock runs for the side in possession and restarts with every
-/// change of it; there is no end of period. A goal counts on the scoreboard (the shot flight asks whether
+/// change of it; there is no end of period, and the game clock (hidden) stands, so the brains' clock checks see the
+/// shot clock alone (a game clock run out would have them shoot at once on every possession). A goal counts on the scoreboard (the shot flight asks whether
 /// "play" is current) and, with <see cref="checkBallAfterGoal"/>, hands the ball to the other side through a
 /// check ball; an attack that runs out of time does too.
 /// </summary>
@@ -63,7 +64,6 @@ public sealed class GSPlay_1on1 : GameState
             if (team != MatchTeam.NONE) MatchTeamManager.offenseTeam = team;
         }
         float dt = Time.fixedDeltaTime > 0f ? Time.fixedDeltaTime : Time.FIXED_STEP;
-        GameTime.elapsed += dt;
         if (attackTeam != MatchTeam.NONE) GameTime.attackElapsed += dt;
         if (b != null && !b.looseball && !MatchControl.BallIn("shoot") && GameTime.attackRemain <= 0f)
             fsm.Transition("shotclockviolation");

@@ -32,23 +32,23 @@ public class OneOnOneTests : PracticeFixture
         Give(Away);
         Sim.FixedSteps(1);
         Assert.Equal(MatchTeam.AWAY, play.attackTeam);
-        // Far past a quarter's length: the game goes on.
-        GameTime.elapsed = 10f * GameTime.quaterDuration;
+        // The game clock stands: however long the game goes on, the brains' "beat the clock" checks see only the
+        // shot clock.
         GameTime.attackElapsed = 5f;
         Sim.FixedSteps(10);
         Assert.True(GameState.IsCurrent("play"));
         Assert.InRange(GameTime.attackElapsed, 5.15f, 5.25f);
+        Assert.Equal(GameTime.quaterDuration, GameTime.remain);
 
         // Loose: nobody's, the shot clock starts afresh and stands; the clock at 0 calls nothing.
         ball.StartFree(new System.Numerics.Vector3(0f, 3f, 0f));
-        float before = GameTime.elapsed;
         Sim.FixedSteps(1);
         Assert.Equal(MatchTeam.NONE, play.attackTeam);
         Assert.Equal(0f, GameTime.attackElapsed);
         GameTime.attackElapsed = GameTime.ATTACK_DURATION;
         Sim.FixedSteps(3);
         Assert.True(GameState.IsCurrent("play"));
-        Assert.True(GameTime.elapsed > before);
+        Assert.Equal(0f, GameTime.elapsed);
 
         // Held with the clock out: a violation.
         Give(Home);
