@@ -27,6 +27,9 @@ public sealed class Blackboard : Component
     Blackboard? parentBlackboard;
     readonly HashSet<Blackboard> children = new();
     readonly Action notifyAction;
+    // A delivery timer is pending on the clock (set with the timer, cleared when it fires), so queueing more
+    // changes before it fires does not touch the clock's timer map again.
+    bool deliveryDue;
 
     public Blackboard()
     {
@@ -163,6 +166,15 @@ public sealed class Blackboard : Component
     void Queue(Notification n)
     {
         notifications.Add(n);
+        ScheduleDelivery();
+    }
+
+    void ScheduleDelivery()
+    {
+        // While a delivery is pending its timer is already due at this clock's current time: setting it again
+        // would change nothing.
+        if (deliveryDue) return;
+        deliveryDue = true;
         _clock.AddTimer(0f, 0f, 0, notifyAction);
     }
 
@@ -206,6 +218,7 @@ public sealed class Blackboard : Component
 
     void NotifiyObservers()
     {
+        deliveryDue = false;
         if (notifications.Count == 0) return;
         notificationsDispatch.Clear();
         notificationsDispatch.AddRange(notifications);
@@ -213,13 +226,14 @@ public sealed class Blackboard : Component
         {
             child.notifications.AddRange(notifications);
             // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
-            child._clock.AddTimer(0f, 0f, 0, child.notifyAction);
+            child.ScheduleDelivery();
         }
         notifications.Clear();
         isNotifiyng = true;
         try
         {
-            for (int i = 0; i < notificationsDispatch.Count; i++)
+            // Without any observer registered here there is nobody to tell (those added now join at the end).
+            for (int i = 0; observers.Count > 0 && i < notificationsDispatch.Count; i++)
             {
                 var n = notificationsDispatch[i];
                 if (!observers.TryGetValue(n.key, out var list)) continue;

@@ -288,8 +288,30 @@ public abstract class Node : Component
         }
     }
 
+    // The root and its blackboard as last found: conditions read the blackboard on every evaluation, and the
+    // search up the hierarchy is only repeated once either is gone or the node no longer hangs below that root.
+    Root? rootFound;
+    Blackboard? blackboardFound;
+
     /// <summary>The nearest Root on this object or an ancestor.</summary>
-    public Root? root => Obj?.GetComponentInParent<Root>();
+    public Root? root
+    {
+        get
+        {
+            var obj = Obj;
+            if (obj is null) return null;
+            var r = rootFound;
+            if (r is not null && !r.IsDestroyed && r.sceneObject is { } ro && IsAtOrBelow(obj.transform, ro.transform)) return r;
+            return rootFound = obj.GetComponentInParent<Root>();
+        }
+    }
+
+    static bool IsAtOrBelow(Transform t, Transform top)
+    {
+        for (Transform? p = t; p != null; p = p.parent)
+            if (p == top) return true;
+        return false;
+    }
 
     public bool isRoot => root == this;
 
@@ -300,7 +322,9 @@ public abstract class Node : Component
         {
             var r = root;
             if (r is null) return null;
-            return r.sceneObject.GetComponent<Blackboard>() ?? r.sceneObject.AddComponent<Blackboard>();
+            var b = blackboardFound;
+            if (b is not null && !b.IsDestroyed && b.sceneObject == r.sceneObject) return b;
+            return blackboardFound = r.sceneObject.GetComponent<Blackboard>() ?? r.sceneObject.AddComponent<Blackboard>();
         }
     }
 
