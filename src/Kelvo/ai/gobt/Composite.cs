@@ -90,14 +90,28 @@ public abstract class Composite : Node
 
     bool Matches(IReadOnlyList<Transform> kids, int n)
     {
-        for (int i = 0; i < n; i++)
+        // The engine hands out its own lists as read-only views; read them directly when they are lists
+        // (this runs for every composite on every update).
+        if (kids is List<Transform> list)
         {
-            var k = kids[i];
-            if (k != seenKids[i] || k.sceneObject.Components.Count != seenComponentCounts[i]) return false;
-            var first = seenFirst[i];
-            if (first is null ? GetFirstNode(k.sceneObject) != null : first.IsDestroyed) return false;
+            for (int i = 0; i < n; i++)
+                if (!Matches(i, list[i])) return false;
+            return true;
         }
+        for (int i = 0; i < n; i++)
+            if (!Matches(i, kids[i])) return false;
         return true;
+    }
+
+    bool Matches(int i, Transform k)
+    {
+        if (k != seenKids[i]) return false;
+        var obj = k.sceneObject;
+        var comps = obj.Components;
+        int count = comps is List<Component> l ? l.Count : comps.Count;
+        if (count != seenComponentCounts[i]) return false;
+        var first = seenFirst[i];
+        return first is null ? GetFirstNode(obj) == null : !first.IsDestroyed;
     }
 
     /// <summary>A higher-priority child's conditions now hold and the running lower child was aborted for it.</summary>

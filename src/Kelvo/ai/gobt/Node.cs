@@ -41,7 +41,18 @@ public abstract class Node : Component
     {
         // Not running until a parent executes it. The owner is not set yet, so this only sets the flag.
         enabled = false;
+        // Made with the node (when the tree is built), so that a node starting for the first time in the middle
+        // of a match allocates nothing.
+        resCallback = StoreResult;
+        if (HasEnterRoutine(GetType())) guarded = new GuardedRoutine(this);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, bool> enterRoutineTypes = new();
+
+    /// <summary>Whether nodes of <paramref name="type"/> override <see cref="OnEnterRoutine"/>.</summary>
+    static bool HasEnterRoutine(System.Type type) => enterRoutineTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnEnterRoutine), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            [typeof(Action<Result>)])?.DeclaringType != typeof(Node));
 
     /// <summary>The object holding this node (null once the component is detached).</summary>
     SceneObject? Obj => sceneObject;
