@@ -193,14 +193,17 @@ public class BTFullCourtPressing : BTMarkingTask
     }
 }
 
-/// <summary>A block jump: shoot tapped on defence.</summary>
+/// <summary>
+/// A block jump: shoot tapped on defence. Only a player on his feet ("move", "defstance", "boxout") can jump: from
+/// any other action (a steal still under way when the contest branch takes over) the task fails at once.
+/// </summary>
 public class BTBlock : BTTask
 {
     protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
 
     IEnumerator Run(Action<Result> res)
     {
-        if (character == null) { res(Result.FAILED); yield break; }
+        if (character == null || !(InState("move") || InState("defstance") || InState("boxout"))) { res(Result.FAILED); yield break; }
         character!.shootInput = true;
         yield return Seconds(0.1f);
         character!.shootInput = false;
