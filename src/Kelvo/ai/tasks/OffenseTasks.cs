@@ -8,24 +8,35 @@ namespace Kelvo;
 /// <summary>A jump shot: the shoot button held for 0.5 to 0.9 s, then the shot waited out.</summary>
 public class BTJumpshot : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? shooter;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        c.moveInput = Vector3.Zero;
-        float hold = Rand.Range(0.5f, 0.9f);
-        character!.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        if (!InState("jumpshot"))
+        switch (at)
         {
-            Log.Warning("{0}: AI Jumpshot failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
+            case 0:
+                shooter = character;
+                if (shooter == null) return Done(Result.FAILED);
+                shooter.moveInput = Vector3.Zero;
+                float hold = Rand.Range(0.5f, 0.9f);
+                character!.ShootInputAndWait(hold);
+                at = 1;
+                return Seconds(hold);
+            case 1:
+                if (!InState("jumpshot"))
+                {
+                    Log.Warning("{0}: AI Jumpshot failed. current={1}", shooter!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("jumpshot")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        while (InState("jumpshot")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -34,22 +45,34 @@ public class BTDunk : BTTask
 {
     public const float MIN_DISTANCE = 1.5f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        var r = targetRim;
-        if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) { res(Result.FAILED); yield break; }
-        MoveTowardBasket();
-        yield return Seconds(0.2f);
-        character!.shootInput = true;
-        yield return Seconds(0.1f);
-        character!.shootInput = false;
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk")) { LogWarning("AI Dunk failed"); res(Result.FAILED); yield break; }
-        while (InState("dunk")) yield return null;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                var c = character;
+                var r = targetRim;
+                if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) return Done(Result.FAILED);
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk")) { LogWarning("AI Dunk failed"); return Done(Result.FAILED); }
+                at = 3;
+                goto case 3;
+            case 3:
+                if (InState("dunk")) return null;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 
@@ -144,7 +167,7 @@ public class BTPass : BTTask
     public Position receiverPosition;
     public bool allowAlleyoop;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>The team-mate an alley-oop would go to, or null when none is close enough to the basket.</summary>
     public Character? AlleyoopTarget()
@@ -157,44 +180,67 @@ public class BTPass : BTTask
         return VectorEx.HorDist(nearest.pos, r.pos) < ALLEYOOP_DUNKER_TO_RIM ? nearest : null;
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? passer;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null || !c.ownBall) { res(Result.FAILED); yield break; }
-        while (!IsReady()) yield return null;
-        if (allowAlleyoop && AlleyoopTarget() != null)
+        switch (at)
         {
-            c.fsm!.Transition("alleyoop_pass");
+            case 0:
+                passer = character;
+                if (passer == null || !passer.ownBall) return Done(Result.FAILED);
+                at = 1;
+                goto case 1;
+            case 1:
+                if (!IsReady()) return null;
+                var c = passer!;
+                if (allowAlleyoop && AlleyoopTarget() != null)
+                {
+                    c.fsm!.Transition("alleyoop_pass");
+                }
+                else
+                {
+                    var receiver = Character.Find(c.matchTeam, receiverPosition);
+                    if (receiver == c) receiver = null;
+                    c.Pass(receiver);
+                }
+                if (!InState("pass")) return Done(Result.FAILED);
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("pass")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        else
-        {
-            var receiver = Character.Find(c.matchTeam, receiverPosition);
-            if (receiver == c) receiver = null;
-            c.Pass(receiver);
-        }
-        if (!InState("pass")) { res(Result.FAILED); yield break; }
-        while (InState("pass")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
 /// <summary>A shot fake: shoot tapped and released before the jump, then back to holding the ball.</summary>
 public class BTPumpFake : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        c.moveInput = Vector3.Zero;
-        float hold = 0.1f;
-        character!.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        yield return Seconds(0.5f);
-        if (InState("keep")) { res(Result.SUCCEEDED); yield break; }
-        LogWarning("AI PumpFake failed");
-        res(Result.FAILED);
+        switch (at)
+        {
+            case 0:
+                var c = character;
+                if (c == null) return Done(Result.FAILED);
+                c.moveInput = Vector3.Zero;
+                const float hold = 0.1f;
+                character!.ShootInputAndWait(hold);
+                at = 1;
+                return Seconds(hold);
+            case 1:
+                at = 2;
+                return Seconds(0.5f);
+            case 2:
+                if (InState("keep")) return Done(Result.SUCCEEDED);
+                LogWarning("AI PumpFake failed");
+                return Done(Result.FAILED);
+        }
+        return End;
     }
 }
 
@@ -322,16 +368,26 @@ public class BTHesitationAttack : BTDribbleMove
 /// <summary>From a rebound jump, keeps shoot held so the rebound can become a put-back dunk.</summary>
 public class BTPutbackDunk : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? jumper;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); res(Result.FAILED); yield break; }
-        c.shootInput = true;
-        while (InState("rebound") || InState("putback_dunk")) yield return null;
-        c.shootInput = false;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                jumper = character;
+                if (jumper == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); return Done(Result.FAILED); }
+                jumper.shootInput = true;
+                at = 1;
+                goto case 1;
+            case 1:
+                if (InState("rebound") || InState("putback_dunk")) return null;
+                jumper!.shootInput = false;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 
