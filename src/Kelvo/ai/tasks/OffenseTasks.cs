@@ -79,80 +79,112 @@ public class BTDunk : BTTask
 /// <summary>A dunk turned into a lay-up in the air (a second shoot press).</summary>
 public class BTDoubleClutch : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? dunker;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
+        switch (at)
         {
-            MoveTowardBasket();
-            yield return Seconds(0.2f);
-            character!.shootInput = true;
-            yield return Seconds(0.1f);
-            character!.shootInput = false;
+            case 0:
+                dunker = character;
+                if (dunker == null) return Done(Result.FAILED);
+                if (InState("dunk")) goto case 3;
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                goto case 3;
+            case 3:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk"))
+                {
+                    Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", dunker!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 4;
+                return Seconds(0.1f);
+            case 4:
+                character!.shootInput = true;
+                at = 5;
+                return Seconds(0.1f);
+            case 5:
+                character!.shootInput = false;
+                var dunk = dunker!.GetState<CSDunk>("dunk");
+                if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
+                {
+                    Log.Warning("{0}: AI DoubleClutch failed", dunker.name);
+                    return Done(Result.FAILED);
+                }
+                at = 6;
+                goto case 6;
+            case 6:
+                if (InState("dunk") || InState("double_clutch")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
-        {
-            Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        yield return Seconds(0.1f);
-        character!.shootInput = true;
-        yield return Seconds(0.1f);
-        character!.shootInput = false;
-        var dunk = c.GetState<CSDunk>("dunk");
-        if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
-        {
-            Log.Warning("{0}: AI DoubleClutch failed", c.name);
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("dunk") || InState("double_clutch")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
 /// <summary>A dunk turned into a pass in the air (a pass press during the dunk).</summary>
 public class BTDunkPass : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? dunker;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
+        switch (at)
         {
-            MoveTowardBasket();
-            yield return Seconds(0.2f);
-            character!.shootInput = true;
-            yield return Seconds(0.1f);
-            character!.shootInput = false;
+            case 0:
+                dunker = character;
+                if (dunker == null) return Done(Result.FAILED);
+                if (InState("dunk")) goto case 3;
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                goto case 3;
+            case 3:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk"))
+                {
+                    Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", dunker!.name, stateID, GetPath());
+                    return Done(Result.FAILED);
+                }
+                at = 4;
+                return Seconds(0.1f);
+            case 4:
+                character!.passInput = true;
+                at = 5;
+                return Seconds(0.1f);
+            case 5:
+                character!.passInput = false;
+                var dunk = dunker!.GetState<CSDunk>("dunk");
+                if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
+                {
+                    Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", dunker.name, stateID, GetPath());
+                    return Done(Result.FAILED);
+                }
+                at = 6;
+                goto case 6;
+            case 6:
+                if (InState("dunk") || InState("dunkpass")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
-        {
-            Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
-            res(Result.FAILED);
-            yield break;
-        }
-        yield return Seconds(0.1f);
-        character!.passInput = true;
-        yield return Seconds(0.1f);
-        character!.passInput = false;
-        var dunk = c.GetState<CSDunk>("dunk");
-        if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
-        {
-            Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("dunk") || InState("dunkpass")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -266,7 +298,7 @@ public abstract class BTDribbleMove : BTTask
 /// <summary>A spin move away from the defender in the shooter's face.</summary>
 public class BTSpinmove : BTDribbleMove
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>Clockwise unless the defender lies counter-clockwise of the way to the basket (or right on it).</summary>
     public bool ChooseClockwise()
@@ -280,33 +312,43 @@ public class BTSpinmove : BTDribbleMove
         return VectorEx.SignedAngle(toRim, toDef) > 0f;
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? mover;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (InState("keep"))
+        switch (at)
         {
-            if (DribbleUsed()) { res(Result.FAILED); yield break; }
-            MoveTowardBasket(); // he starts dribbling
-            yield return Seconds(0.1f);
+            case 0:
+                mover = character;
+                if (mover == null) return Done(Result.FAILED);
+                if (!InState("keep")) goto case 1;
+                if (DribbleUsed()) return Done(Result.FAILED);
+                MoveTowardBasket(); // he starts dribbling
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dribble", "hesitation"))
+                {
+                    Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                mover!.OnSpinInput(ChooseClockwise());
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                if (!InState("spinmove"))
+                {
+                    Log.Warning("{0}: AI Spinmove failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 3;
+                goto case 3;
+            case 3:
+                if (InState("spinmove")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dribble", "hesitation"))
-        {
-            Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        c.OnSpinInput(ChooseClockwise());
-        yield return Seconds(0.1f);
-        if (!InState("spinmove"))
-        {
-            Log.Warning("{0}: AI Spinmove failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("spinmove")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -315,7 +357,7 @@ public class BTHesitationAttack : BTDribbleMove
 {
     public const float MAX_TURN = 0.7853982f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>The facing, or the way to the basket turned by up to 45 degrees away from the defender in front.</summary>
     public Vector3 ChooseDirection()
@@ -333,35 +375,44 @@ public class BTHesitationAttack : BTDribbleMove
         return V3.RotateTowards(toRim, away, MAX_TURN, 0f);
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? mover;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (InState("keep"))
+        switch (at)
         {
-            if (DribbleUsed()) { res(Result.FAILED); yield break; }
-            MoveTowardBasket(); // he starts dribbling
-            yield return Seconds(0.1f);
+            case 0:
+                mover = character;
+                if (mover == null) return Done(Result.FAILED);
+                if (!InState("keep")) goto case 1;
+                if (DribbleUsed()) return Done(Result.FAILED);
+                MoveTowardBasket(); // he starts dribbling
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dribble", "hesitation"))
+                {
+                    Log.Warning("{0}: AI HesitationAttack failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                var dir = ChooseDirection();
+                mover!.OnDoubleTabInput(dir);
+                mover.moveInput = dir;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
+                {
+                    at = 3;
+                    return null;
+                }
+                Log.Warning("{0}: AI HesitationAttack failed. current={1}", mover!.name, stateID);
+                return Done(Result.FAILED);
+            case 3:
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dribble", "hesitation"))
-        {
-            Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        var dir = ChooseDirection();
-        c.OnDoubleTabInput(dir);
-        c.moveInput = dir;
-        yield return Seconds(0.1f);
-        if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
-        {
-            yield return null;
-            res(Result.SUCCEEDED);
-            yield break;
-        }
-        Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
-        res(Result.FAILED);
+        return End;
     }
 }
 
