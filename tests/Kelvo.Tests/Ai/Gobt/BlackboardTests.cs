@@ -41,6 +41,46 @@ public class BlackboardTests
         Assert.Equal(4, rec.seen.Count);
     }
 
+    [Fact]
+    public void A_resolved_key_reads_and_writes_where_the_name_would_as_keys_and_parents_change()
+    {
+        var match = Board("Match");
+        var team = Board("Team");
+        var brain = Board("Brain");
+        brain.SetParent(team);
+        var pos = new Blackboard.Key("pos");
+
+        // Held nowhere: the write lands on the brain itself.
+        brain.SetValue(pos, new Vector3(1, 0, 0));
+        Assert.True(brain.Isset(pos));
+        Assert.False(team.Isset("pos"));
+
+        // A parent holding the key now takes the writes, and reads see the nearest holder.
+        team.Set("pos", new Vector3(2, 0, 0));
+        brain.SetValue(pos, new Vector3(3, 0, 0));
+        Assert.Equal(new Vector3(3, 0, 0), team.GetVector3("pos"));
+        Assert.Equal(new Vector3(1, 0, 0), brain.Get(pos));
+        brain.Unset("pos");
+        Assert.Equal(new Vector3(3, 0, 0), brain.Get(pos));
+
+        // A new grandparent holding it becomes the target; leaving the chain makes the brain its own again.
+        team.SetParent(match);
+        match.Set("pos", Vector3.Zero);
+        brain.Set(pos, new Vector3(4, 0, 0));
+        Assert.Equal(new Vector3(4, 0, 0), match.GetVector3("pos"));
+        brain.SetParent(null);
+        Assert.False(brain.Isset(pos));
+        Assert.Null(brain.Get(pos));
+        brain.SetValue(pos, new Vector3(5, 0, 0));
+        Assert.Equal(new Vector3(5, 0, 0), brain.Get(pos));
+        Assert.Equal(new Vector3(4, 0, 0), match.GetVector3("pos"));
+
+        // The same key used on another blackboard, and renamed, resolves afresh.
+        Assert.Equal(new Vector3(3, 0, 0), team.Get(pos)); // the team's own value is the nearest from there
+        pos.name = "other";
+        Assert.False(brain.Isset(pos));
+    }
+
     [Theory]
     [InlineData(true)]  // the child blackboard comes after its parent in the scene
     [InlineData(false)] // ... or before it
