@@ -178,7 +178,7 @@ public sealed class Blackboard : Component
         // would change nothing.
         if (deliveryDue) return;
         deliveryDue = true;
-        _clock.AddTimer(0f, 0f, 0, notifyAction);
+        _clock.AddTimerNow(notifyAction);
     }
 
     // ---- keys resolved once ----
@@ -306,7 +306,8 @@ public sealed class Blackboard : Component
         deliveryDue = false;
         if (notifications.Count == 0) return;
         notificationsDispatch.Clear();
-        notificationsDispatch.AddRange(notifications);
+        // Without any observer registered here there is nobody to tell (those added now join at the end).
+        if (observers.Count > 0) notificationsDispatch.AddRange(notifications);
         foreach (var child in children)
         {
             child.notifications.AddRange(notifications);
@@ -317,8 +318,7 @@ public sealed class Blackboard : Component
         isNotifiyng = true;
         try
         {
-            // Without any observer registered here there is nobody to tell (those added now join at the end).
-            for (int i = 0; observers.Count > 0 && i < notificationsDispatch.Count; i++)
+            for (int i = 0; i < notificationsDispatch.Count; i++)
             {
                 var n = notificationsDispatch[i];
                 if (!observers.TryGetValue(n.key, out var list)) continue;

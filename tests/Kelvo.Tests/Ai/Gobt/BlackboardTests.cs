@@ -219,6 +219,45 @@ public class BlackboardTests
     }
 
     [Fact]
+    public void A_timer_due_now_runs_in_its_place_among_timers_and_observers_added_after_it()
+    {
+        var clock = new Clock();
+        var order = new List<string>();
+        void First() => order.Add("first");
+        void Second() => order.Add("second");
+        void Watch() => order.Add("watch");
+        void Again() { order.Add("again"); clock.AddTimerNow(Again); }
+
+        // Alone it runs once at the next update, and counts as a timer until then.
+        clock.AddTimerNow(First);
+        Assert.True(clock.HasTimer(First));
+        Assert.Equal(1, clock.NumTimers);
+        clock.Update(0.1f);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "first" }, order);
+        Assert.Equal(0, clock.NumTimers);
+
+        // A timer added after it runs after it; an update observer runs before the timers, as ever.
+        order.Clear();
+        clock.AddTimerNow(First);
+        clock.AddTimer(0f, 0, Second);
+        clock.AddUpdateObserver(Watch);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "watch", "first", "second" }, order);
+        clock.RemoveUpdateObserver(Watch);
+
+        // Removed before it is due, it never runs; set again from inside its own call, it runs at the next update.
+        order.Clear();
+        clock.AddTimerNow(First);
+        clock.RemoveTimer(First);
+        clock.AddTimerNow(Again);
+        clock.Update(0.1f);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "again", "again" }, order);
+        Assert.True(clock.HasTimer(Again));
+    }
+
+    [Fact]
     public void Clock_timers_are_keyed_by_callback_and_repeat_without_moving_on()
     {
         var clock = new Clock();
