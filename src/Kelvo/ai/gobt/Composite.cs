@@ -57,6 +57,9 @@ public abstract class Composite : Node
     int seenKidCount = -1;
     Node[] childNodes = Array.Empty<Node>();
     int childNodeCount;
+    // The conditionals on each child's object, child i's from childConditionsAt[i] to childConditionsAt[i + 1].
+    Conditional[] childConditions = Array.Empty<Conditional>();
+    int[] childConditionsAt = new int[1];
 
     /// <summary>Brings the kept children up to date with the scene; answers their number.</summary>
     int Refresh()
@@ -85,7 +88,31 @@ public abstract class Composite : Node
         for (int i = count; i < childNodes.Length; i++) childNodes[i] = null!;
         seenKidCount = n;
         childNodeCount = count;
+        KeepConditions(count);
         return count;
+    }
+
+    void KeepConditions(int count)
+    {
+        int total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var comps = childNodes[i].sceneObject.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Conditional) total++;
+        }
+        if (childConditions.Length < total) childConditions = new Conditional[total];
+        if (childConditionsAt.Length < count + 1) childConditionsAt = new int[count + 1];
+        int at = 0;
+        for (int i = 0; i < count; i++)
+        {
+            childConditionsAt[i] = at;
+            var comps = childNodes[i].sceneObject.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Conditional c) childConditions[at++] = c;
+        }
+        childConditionsAt[count] = at;
+        for (int i = at; i < childConditions.Length; i++) childConditions[i] = null!;
     }
 
     bool Matches(IReadOnlyList<Transform> kids, int n)
@@ -144,30 +171,34 @@ public abstract class Composite : Node
         for (int i = 0; i < runningAt; i++)
         {
             var upper = childNodes[i];
-            var obj = upper.sceneObject;
-            if (!AbortsLowerPriority(obj) || !AllConditionsHold(obj)) continue;
+            if (!AbortsLowerPriority(i) || !AllConditionsHold(i)) continue;
             running.Abort();
             OnLowerChildAborted(upper, running);
             return;
         }
     }
 
-    static bool AbortsLowerPriority(SceneObject obj)
+    // The same tests over the kept conditionals of child i (the kept list matches the child object's components).
+    bool AbortsLowerPriority(int child)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Conditional c && !c.IsDestroyed && (c.aborts == Aborts.LOWER_PRIORITY || c.aborts == Aborts.BOTH))
-                return true;
+        for (int k = childConditionsAt[child]; k < childConditionsAt[child + 1]; k++)
+        {
+            var c = childConditions[k];
+            if (!c.IsDestroyed && (c.aborts == Aborts.LOWER_PRIORITY || c.aborts == Aborts.BOTH)) return true;
+        }
         return false;
     }
 
-    static bool AllConditionsHold(SceneObject obj)
+    bool AllConditionsHold(int child)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Conditional c && !c.IsDestroyed && !c.SafeCondition()) return false;
+        for (int k = childConditionsAt[child]; k < childConditionsAt[child + 1]; k++)
+        {
+            var c = childConditions[k];
+            if (!c.IsDestroyed && !c.SafeCondition()) return false;
+        }
         return true;
     }
+
 }
 
 /// <summary>
