@@ -47,7 +47,8 @@ public abstract class BTTask : Node
     /// <summary>Whether the player can take a new order now (see <see cref="AIRules.IsReady"/>).</summary>
     public bool IsReady() => AIRules.IsReady(character);
 
-    WaitForSeconds? wait;
+    // Made with the task, so that a task's first wait in the middle of a match allocates nothing.
+    readonly WaitForSeconds wait = new(0f);
 
     // ---- start routines as numbered steps ----
     // A task whose start routine is a short script (press, wait, check, wait the action out) writes it as
@@ -106,7 +107,6 @@ public abstract class BTTask : Node
     /// </summary>
     protected WaitForSeconds Seconds(float seconds)
     {
-        wait ??= new WaitForSeconds(seconds);
         wait.seconds = seconds;
         return wait;
     }
