@@ -114,15 +114,19 @@ public class AIControl : Component
         Publish(c, bb);
     }
 
+    // The keys written every step, resolved once (see Blackboard.Key).
+    readonly Blackboard.Key myPosKey = new("myPos"), aiStateKey = new("aiState"), ballPosKey = new("ballPos"),
+        localBallPosKey = new("localBallPos"), markmanKey = new("markman"), defenderPosKey = new("defenderPos");
+
     void Publish(Character c, Blackboard bb)
     {
         aiState = GetState();
-        bb.SetValue("myPos", c.pos);
-        bb.Set("aiState", stateNames[(int)aiState]);
+        bb.SetValue(myPosKey, c.pos);
+        bb.Set(aiStateKey, stateNames[(int)aiState]);
         var b = ball;
-        if (b != null) bb.SetValue("ballPos", b.pos);
-        bb.SetValue("localBallPos", c.localBallPos);
-        bb.Set("markman", c.markman);
+        if (b != null) bb.SetValue(ballPosKey, b.pos);
+        bb.SetValue(localBallPosKey, c.localBallPos);
+        bb.Set(markmanKey, c.markman);
         var radar = Radar.Instance;
         var def = radar != null ? radar.PlayerInPathToRim(Character.Opposite(c.matchTeam)) : null;
         Vector3 dp;
@@ -132,7 +136,7 @@ public class AIControl : Component
             var tr = c.targetRim;
             dp = Component.Exists(tr) ? tr!.pos : Vector3.Zero;
         }
-        bb.SetValue("defenderPos", dp);
+        bb.SetValue(defenderPosKey, dp);
     }
 
     /// <summary>The match situation as this player sees it now.</summary>

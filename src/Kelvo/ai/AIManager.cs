@@ -45,14 +45,17 @@ public sealed class AIManager : GMSingleton<AIManager>
 
     protected override void FixedUpdate() => Publish();
 
+    readonly Blackboard.Key ballPosKey = new("ballPos"), homeClosestKey = new("closestToBall"),
+        awayClosestKey = new("closestToBall"), shootRimPosKey = new("shootRimPos");
+
     void Publish()
     {
         var b = ball;
-        if (b != null) blackboard.SetValue("ballPos", b.pos);
+        if (b != null) blackboard.SetValue(ballPosKey, b.pos);
         var radar = Radar.Instance;
-        blackboardHome.Set("closestToBall", radar != null ? radar.ClesestToBall(MatchTeam.HOME, null) : null);
-        blackboardAway.Set("closestToBall", radar != null ? radar.ClesestToBall(MatchTeam.AWAY, null) : null);
+        blackboardHome.Set(homeClosestKey, radar != null ? radar.ClesestToBall(MatchTeam.HOME, null) : null);
+        blackboardAway.Set(awayClosestKey, radar != null ? radar.ClesestToBall(MatchTeam.AWAY, null) : null);
         var rim = Rim.Get(MatchTeamManager.Invert(MatchTeamManager.offenseTeam));
-        blackboard.SetValue("shootRimPos", Component.Exists(rim) ? rim!.pos : Vector3.Zero);
+        blackboard.SetValue(shootRimPosKey, Component.Exists(rim) ? rim!.pos : Vector3.Zero);
     }
 }

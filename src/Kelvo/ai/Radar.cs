@@ -59,7 +59,7 @@ public sealed class Radar : GMSingleton<Radar>
         for (int i = 0; i < datas.Count; i++)
             if (datas[i].character == character) return;
         var a = new Agent { character = character };
-        Measure(a);
+        Measure(a, transform.position, Forward());
         datas.Add(a);
     }
 
@@ -88,30 +88,39 @@ public sealed class Radar : GMSingleton<Radar>
         }
         for (int i = datas.Count - 1; i >= 0; i--)
             if (!Component.Exists(datas[i].character)) datas.RemoveAt(i);
-        for (int i = 0; i < datas.Count; i++) Measure(datas[i]);
+        var at = t.position;
+        var forward = Forward();
+        for (int i = 0; i < datas.Count; i++) Measure(datas[i], at, forward);
         datas.Sort(byDistance);
         lastUpdateTime = now;
         updateCount++;
     }
 
-    void Measure(Agent a)
+    // The pose is read once per refresh and handed to each measurement.
+    void Measure(Agent a, Vector3 centre, Vector3 forward)
     {
-        var centre = transform.position;
         var p = a.character.pos;
         a.direction = new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
         a.distance = a.direction.Length();
-        a.isInShootInterfere = Inside(shootInterfere1, a) || Inside(shootInterfere2, a);
-        a.isInPathToRim = Inside(pathToRim, a);
+        a.isInShootInterfere = Inside(shootInterfere1, a, forward) || Inside(shootInterfere2, a, forward);
+        a.isInPathToRim = Inside(pathToRim, a, forward);
+    }
+
+    Vector3 Forward()
+    {
+        var f = transform.forward;
+        f.Y = 0f;
+        return f;
     }
 
     /// <summary>Inside a sector: within its radius and at most its half-angle off the forward direction (the centre itself counts).</summary>
-    public bool Inside(Arc arc, Agent a)
+    public bool Inside(Arc arc, Agent a) => Inside(arc, a, Forward());
+
+    static bool Inside(Arc arc, Agent a, Vector3 forward)
     {
         if (arc.radius < a.distance) return false;
         if (a.direction.LengthSquared() < 1e-10f) return true;
-        var f = transform.forward;
-        f.Y = 0f;
-        return V3.Angle(f, a.direction) <= arc.halfAngle;
+        return V3.Angle(forward, a.direction) <= arc.halfAngle;
     }
 
     Agent? Find(Character? c)

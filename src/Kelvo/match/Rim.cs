@@ -26,7 +26,9 @@ public class Rim : Component
     /// <summary>Played on dunks (may be absent).</summary>
     public ParticleSystem? particle;
 
-    Routine? netRoutine;
+    // The net's reaction to a goal runs as one of a few reusable runs; a newer goal ends the older run at its next step.
+    readonly List<NetRun> netRuns = new(2);
+    int netRun;
     Stage? parentStage;
     readonly List<bool> authoredBlend = new();
     float alpha = 1f;
@@ -49,7 +51,11 @@ public class Rim : Component
 
     public static Rim? Get(Court court) => court == Court.NEAR ? near : far;
 
-    protected override void Awake() => parentStage = GetComponentInParent<Stage>();
+    protected override void Awake()
+    {
+        parentStage = GetComponentInParent<Stage>();
+        netRuns.Add(new NetRun(this));
+    }
 
     /// <summary>The net reaction to a goal, kicked by the ball's current velocity.</summary>
     public void OnGoalIn(bool dunk)
@@ -61,8 +67,8 @@ public class Rim : Component
     /// <summary>The net reaction to a goal with a given ball velocity.</summary>
     public void OnGoalIn(bool dunk, Vector3 ballVelocity)
     {
-        StopRoutine(netRoutine);
-        netRoutine = StartRoutine(NetRoutine(ballVelocity));
+        netRun++; // the run under way, if any, ends without another step
+        StartPooledRoutine(FreeNetRun().Begin(ballVelocity, netRun));
         if (dunk && Component.Exists(particle)) particle!.Play();
         if (UserData.sfx) PlayNet();
     }
@@ -72,15 +78,48 @@ public class Rim : Component
         if (netAudio != null && Component.Exists(netAudioSource)) netAudio.Play(netAudioSource!);
     }
 
-    IEnumerator NetRoutine(Vector3 v)
+    NetRun FreeNetRun()
     {
-        SetNetAcceleration(-15f * v + netDrop);
-        yield return kickTime;
-        SetNetAcceleration(Vector3.Zero);
-        yield return settleTime;
-        SetNetAcceleration(netDrop);
-        yield return dropTime;
-        SetNetAcceleration(Vector3.Zero);
+        for (int i = 0; i < netRuns.Count; i++)
+            if (!netRuns[i].busy) return netRuns[i];
+        var r = new NetRun(this);
+        netRuns.Add(r);
+        return r;
+    }
+
+    /// <summary>Kick the net with the ball, let it settle, drop it, then let it hang freely.</summary>
+    sealed class NetRun(Rim rim) : IEnumerator
+    {
+        int step, run;
+        Vector3 v;
+        public bool busy;
+
+        public NetRun Begin(Vector3 ballVelocity, int run)
+        {
+            v = ballVelocity;
+            this.run = run;
+            step = 0;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            if (rim.netRun != run) { busy = false; return false; }
+            switch (step++)
+            {
+                case 0: busy = true; rim.SetNetAcceleration(-15f * v + netDrop); Current = kickTime; return true;
+                case 1: rim.SetNetAcceleration(Vector3.Zero); Current = settleTime; return true;
+                case 2: rim.SetNetAcceleration(netDrop); Current = dropTime; return true;
+                case 3: rim.SetNetAcceleration(Vector3.Zero); break;
+            }
+            busy = false;
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     void SetNetAcceleration(Vector3 a)
@@ -100,7 +139,11 @@ public class Rim : Component
     {
         SetAlpha(1f);
         // Going inactive ends the net routine wherever it was: let the net hang freely when it comes back.
-        if (!sceneObject.activeInHierarchy) SetNetAcceleration(Vector3.Zero);
+        if (!sceneObject.activeInHierarchy)
+        {
+            SetNetAcceleration(Vector3.Zero);
+            for (int i = 0; i < netRuns.Count; i++) netRuns[i].busy = false;
+        }
     }
 
     /// <summary>The current opacity of the basket (1 opaque, 0 invisible).</summary>

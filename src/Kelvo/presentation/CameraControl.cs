@@ -31,7 +31,10 @@ public sealed class CameraControl : GMSingleton<CameraControl>
     public Vector3 shakePosMultiply = Vector3.One;
     public Vector3 shakeRotMultiply = Vector3.One;
 
-    IDisposable? delayedEndZoom;
+    // The delayed zoom-out of a dunk: one game-clock timer, armed again for each dunk (a dunk allocates nothing).
+    ITimer? endZoomTimer;
+    TimeProvider? endZoomClock;
+    float endZoomDuration;
 
     protected override void Start()
     {
@@ -59,19 +62,23 @@ public sealed class CameraControl : GMSingleton<CameraControl>
     public void DelayedEndZoom(float delay, float duration)
     {
         CancelDelayedEndZoom();
-        delayedEndZoom = Observable.Timer(TimeSpan.FromSeconds(MathF.Max(0f, delay)), GameClock.GameTime)
-            .Subscribe(this, (_, self) =>
-            {
-                self.delayedEndZoom = null;
-                if (Component.Exists(self)) self.cam?.EndZoom(duration);
-            });
+        endZoomDuration = duration;
+        var clock = GameClock.GameTime;
+        if (endZoomTimer == null || endZoomClock != clock)
+        {
+            endZoomTimer = clock.CreateTimer(static s => ((CameraControl)s!).OnDelayedEndZoom(), this,
+                Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            endZoomClock = clock;
+        }
+        endZoomTimer.Change(TimeSpan.FromSeconds(MathF.Max(0f, delay)), Timeout.InfiniteTimeSpan);
     }
 
-    void CancelDelayedEndZoom()
+    void OnDelayedEndZoom()
     {
-        delayedEndZoom?.Dispose();
-        delayedEndZoom = null;
+        if (Component.Exists(this)) cam?.EndZoom(endZoomDuration);
     }
+
+    void CancelDelayedEndZoom() => endZoomTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     /// <summary>One shake with the authored strength and influences.</summary>
     public void Shake()

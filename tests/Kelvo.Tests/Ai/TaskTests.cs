@@ -162,6 +162,24 @@ public sealed class TaskTests : HandlingFixture
     }
 
     [Theory]
+    [InlineData("steal", false)] // the contest branch cut in on a steal still under way
+    [InlineData("block", false)]
+    [InlineData("defstance", true)]
+    [InlineData("boxout", true)]
+    public void A_block_presses_shoot_only_from_a_stance_he_can_jump_from(string from, bool presses)
+    {
+        var c = Spawn(6, MatchTeam.AWAY, FromFarRim(6f));
+        c.fsm!.Transition(from);
+        using var cap = Log.Capture();
+        var block = Run<BTBlock>(c);
+        Steps(1);
+        Assert.Equal(presses, c.shootInput);
+        if (presses) return;
+        Assert.Equal(Result.FAILED, block.result);
+        Assert.Empty(cap.Warnings);
+    }
+
+    [Theory]
     [InlineData(4f, false, 0.1f)]
     [InlineData(4f, true, 0.05f)]
     [InlineData(7.28472f, false, 0.5f)]

@@ -27,6 +27,9 @@ public sealed class Blackboard : Component
     Blackboard? parentBlackboard;
     readonly HashSet<Blackboard> children = new();
     readonly Action notifyAction;
+    // A delivery timer is pending on the clock (set with the timer, cleared when it fires), so queueing more
+    // changes before it fires does not touch the clock's timer map again.
+    bool deliveryDue;
 
     public Blackboard()
     {
@@ -64,6 +67,7 @@ public sealed class Blackboard : Component
             if (p == this) { Log.Warning("Blackboard {0}: parent {1} would make a loop", name, newParent!.name); return; }
         parentBlackboard?.children.Remove(this);
         parentBlackboard = newParent;
+        LayoutChanged();
         if (newParent != null && isActiveAndEnabled) newParent.children.Add(this);
     }
 
@@ -107,6 +111,7 @@ public sealed class Blackboard : Component
         else
         {
             target.data[key] = value;
+            LayoutChanged();
             target.Queue(new Notification(key, Type.ADD, value));
         }
     }
@@ -148,6 +153,7 @@ public sealed class Blackboard : Component
     public void Unset(string key)
     {
         if (!data.Remove(key)) return;
+        LayoutChanged();
         Queue(new Notification(key, Type.REMOVE, null));
     }
 
@@ -163,7 +169,98 @@ public sealed class Blackboard : Component
     void Queue(Notification n)
     {
         notifications.Add(n);
-        _clock.AddTimer(0f, 0f, 0, notifyAction);
+        ScheduleDelivery();
+    }
+
+    void ScheduleDelivery()
+    {
+        // While a delivery is pending its timer is already due at this clock's current time: setting it again
+        // would change nothing.
+        if (deliveryDue) return;
+        deliveryDue = true;
+        _clock.AddTimerNow(notifyAction);
+    }
+
+    // ---- keys resolved once ----
+    // Which blackboard of a chain holds a key only changes when a key is added or removed somewhere or a parent
+    // changes: all of those count up one layout number, and a Key remembers what it found under which number.
+
+    static int layout;
+
+    static void LayoutChanged() => Interlocked.Increment(ref layout);
+
+    /// <summary>
+    /// A key for a caller that reads or writes it often: it remembers, for the blackboard it was last used on,
+    /// which blackboard up the chain holds it and which a write lands on, until the layout of any blackboard changes.
+    /// </summary>
+    public sealed class Key
+    {
+        string _name;
+        Blackboard? from;
+        int seen = -1;
+        Blackboard? holder, target;
+
+        public Key(string name) { _name = name; }
+
+        /// <summary>The key's name; setting a different one forgets what was found.</summary>
+        public string name
+        {
+            get => _name;
+            set { if (!string.Equals(_name, value, StringComparison.Ordinal)) { _name = value; seen = -1; } }
+        }
+
+        void Resolve(Blackboard bb)
+        {
+            int now = Volatile.Read(ref layout);
+            if (from == bb && seen == now) return;
+            from = bb;
+            seen = now;
+            holder = null;
+            for (var b = bb; b != null; b = b.parentBlackboard)
+                if (b.data.ContainsKey(_name)) { holder = b; break; }
+            target = bb.Target(_name);
+        }
+
+        /// <summary>The nearest blackboard from <paramref name="bb"/> up that holds the key, or null.</summary>
+        public Blackboard? HolderFrom(Blackboard bb) { Resolve(bb); return holder; }
+
+        /// <summary>Where a write from <paramref name="bb"/> lands (the highest holder, else <paramref name="bb"/>).</summary>
+        public Blackboard TargetFrom(Blackboard bb) { Resolve(bb); return target!; }
+    }
+
+    public bool Isset(Key key) => key.HolderFrom(this) != null;
+
+    public bool TryGet(Key key, out object? value)
+    {
+        var h = key.HolderFrom(this);
+        if (h != null && h.data.TryGetValue(key.name, out value)) return true;
+        value = null;
+        return false;
+    }
+
+    public object? Get(Key key) => TryGet(key, out var v) ? v : null;
+
+    /// <summary><see cref="Set{T}(string, T)"/> through a resolved key.</summary>
+    public void Set<T>(Key key, T value)
+    {
+        if (value is null) { Set(key.name, (object?)null); return; }
+        var target = key.TargetFrom(this);
+        if (target.data.TryGetValue(key.name, out var old) && old is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
+        target.Set(key.name, (object?)value);
+    }
+
+    /// <summary><see cref="SetValue{T}(string, T)"/> through a resolved key.</summary>
+    public void SetValue<T>(Key key, T value) where T : struct
+    {
+        var target = key.TargetFrom(this);
+        if (target.data.TryGetValue(key.name, out var old) && old is T o)
+        {
+            if (EqualityComparer<T>.Default.Equals(o, value)) return;
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            target.Queue(new Notification(key.name, Type.CHANGE, old));
+            return;
+        }
+        target.Set(key.name, (object?)value);
     }
 
     // ---- observers ----
@@ -206,14 +303,16 @@ public sealed class Blackboard : Component
 
     void NotifiyObservers()
     {
+        deliveryDue = false;
         if (notifications.Count == 0) return;
         notificationsDispatch.Clear();
-        notificationsDispatch.AddRange(notifications);
+        // Without any observer registered here there is nobody to tell (those added now join at the end).
+        if (observers.Count > 0) notificationsDispatch.AddRange(notifications);
         foreach (var child in children)
         {
             child.notifications.AddRange(notifications);
             // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
-            child._clock.AddTimer(0f, 0f, 0, child.notifyAction);
+            child.ScheduleDelivery();
         }
         notifications.Clear();
         isNotifiyng = true;

@@ -29,6 +29,7 @@ public abstract class BlackboardValue
 public class BlackboardValueImpl<T> : BlackboardValue
 {
     public T _value = default!;
+    [NonSerialized] readonly Blackboard.Key resolved = new("");
 
     public BlackboardValueImpl() { }
     public BlackboardValueImpl(T value) { _value = value; }
@@ -45,7 +46,8 @@ public class BlackboardValueImpl<T> : BlackboardValue
                 Log.Warning("BlackboardValue blackboard null: key={0}", key);
                 return _value;
             }
-            if (!blackboard.TryGet(key, out var stored))
+            resolved.name = key;
+            if (!blackboard.TryGet(resolved, out var stored))
             {
                 Log.Warning("BlackboardValue unset: key={0}", key);
                 return _value;

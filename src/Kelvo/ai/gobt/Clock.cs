@@ -29,8 +29,13 @@ public sealed class Clock
     // Snapshot of the due actions of one update, so timers can be iterated while their records change.
     readonly List<Action> dueScratch = new();
 
+    // A one-shot timer due at once, kept aside while it is the clock's only business (a blackboard's delivery, set
+    // every step): it is moved into the timer map, in its place in the order, as soon as anything else is added.
+    Action? dueNow;
+    double dueNowAt;
+
     public int NumUpdateObservers => updateObservers.Count;
-    public int NumTimers => timers.Count;
+    public int NumTimers => timers.Count + (dueNow != null ? 1 : 0);
     public double ElapsedTime => elapsedTime;
     public int DebugPoolSize => timerPool.Count;
 
@@ -41,6 +46,7 @@ public sealed class Clock
     /// <summary>Calls <paramref name="action"/> once <paramref name="time"/> ± half the variance has passed, then <paramref name="repeat"/> more times (negative: for ever).</summary>
     public void AddTimer(float time, float randomVariance, int repeat, Action action)
     {
+        MoveDueNow();
         double delay = time - 0.5 * randomVariance + (randomVariance != 0f ? Rand.Value * randomVariance : 0f);
         double due = elapsedTime + delay;
         if (!isInUpdate)
@@ -58,6 +64,7 @@ public sealed class Clock
 
     public void RemoveTimer(Action action)
     {
+        if (dueNow == action) { dueNow = null; return; }
         if (!isInUpdate)
         {
             if (timers.Remove(action, out var t)) t.used = false;
@@ -69,8 +76,31 @@ public sealed class Clock
         }
     }
 
-    public bool HasTimer(Action action) =>
+    public bool HasTimer(Action action) => dueNow == action ||
         addTimers.ContainsKey(action) || (timers.ContainsKey(action) && !removeTimers.Contains(action));
+
+    /// <summary>
+    /// The same as <c>AddTimer(0f, 0f, 0, action)</c>: <paramref name="action"/> runs once at the next update.
+    /// </summary>
+    public void AddTimerNow(Action action)
+    {
+        if (dueNow == action) { dueNowAt = elapsedTime; return; }
+        if (dueNow == null && !isInUpdate && timers.Count == 0 && updateObservers.Count == 0)
+        {
+            dueNow = action;
+            dueNowAt = elapsedTime;
+            return;
+        }
+        AddTimer(0f, 0f, 0, action);
+    }
+
+    void MoveDueNow()
+    {
+        if (dueNow == null) return;
+        var a = dueNow;
+        dueNow = null;
+        timers[a] = TakeTimer(dueNowAt, 0);
+    }
 
     Timer TakeTimer(double due, int repeat)
     {
@@ -97,6 +127,7 @@ public sealed class Clock
 
     public void AddUpdateObserver(Action action)
     {
+        MoveDueNow();
         if (!isInUpdate)
         {
             if (!updateObservers.Contains(action)) updateObservers.Add(action);
@@ -130,6 +161,14 @@ public sealed class Clock
         isInUpdate = true;
         try
         {
+            // Alone on the clock (nothing else was added since, or it would have joined the map): run it as
+            // the map would have, taken off before it is called.
+            if (dueNow != null && dueNowAt <= elapsedTime)
+            {
+                var a = dueNow;
+                dueNow = null;
+                Call(a);
+            }
             for (int i = 0; i < updateObservers.Count; i++)
             {
                 var obs = updateObservers[i];

@@ -8,7 +8,7 @@ namespace GOBT;
 /// </summary>
 public abstract class Composite : Node
 {
-    /// <summary>The children, as a new list built from the scene (for tools and tests; the loops walk the scene instead).</summary>
+    /// <summary>The children, as a new list built from the scene (for tools and tests; the loops use the kept list).</summary>
     public List<Node> children
     {
         get
@@ -23,54 +23,122 @@ public abstract class Composite : Node
     public void GetChildren(List<Node> into)
     {
         into.Clear();
-        var kids = transform.children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var n = GetFirstNode(kids[i].sceneObject);
-            if (n != null) into.Add(n);
-        }
+        int count = Refresh();
+        for (int i = 0; i < count; i++) into.Add(childNodes[i]);
     }
 
-    public int ChildCount
-    {
-        get
-        {
-            var kids = transform.children;
-            int count = 0;
-            for (int i = 0; i < kids.Count; i++)
-                if (GetFirstNode(kids[i].sceneObject) != null) count++;
-            return count;
-        }
-    }
+    public int ChildCount => Refresh();
 
     /// <summary>The child at <paramref name="index"/>, or null when out of range.</summary>
     public Node? ChildAt(int index)
     {
-        if (index < 0) return null;
-        var kids = transform.children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var n = GetFirstNode(kids[i].sceneObject);
-            if (n == null) continue;
-            if (index == 0) return n;
-            index--;
-        }
-        return null;
+        int count = Refresh();
+        return index >= 0 && index < count ? childNodes[index] : null;
     }
 
     /// <summary>Index of <paramref name="child"/> among the children, or -1.</summary>
     public int IndexOfChild(Node child)
     {
-        var kids = transform.children;
-        int k = 0;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var n = GetFirstNode(kids[i].sceneObject);
-            if (n == null) continue;
-            if (n == child) return k;
-            k++;
-        }
+        int count = Refresh();
+        for (int i = 0; i < count; i++)
+            if (childNodes[i] == child) return i;
         return -1;
+    }
+
+    // ---- the children as last read from the scene ----
+    // The tree is read live from the scene, but reading it means scanning every child object's components. The
+    // composite keeps what it found with what it was found in (each child transform and its component count)
+    // and reads again only when that no longer matches: a child added, removed or moved, a component added to or
+    // removed from a child object, the kept node destroyed, or a node appearing on a child object that had none.
+
+    Transform[] seenKids = Array.Empty<Transform>();
+    int[] seenComponentCounts = Array.Empty<int>();
+    Node?[] seenFirst = Array.Empty<Node?>();
+    int seenKidCount = -1;
+    Node[] childNodes = Array.Empty<Node>();
+    int childNodeCount;
+    // The conditionals on each child's object, child i's from childConditionsAt[i] to childConditionsAt[i + 1].
+    Conditional[] childConditions = Array.Empty<Conditional>();
+    int[] childConditionsAt = new int[1];
+
+    /// <summary>Brings the kept children up to date with the scene; answers their number.</summary>
+    int Refresh()
+    {
+        var kids = transform.children;
+        int n = kids.Count;
+        if (n == seenKidCount && Matches(kids, n)) return childNodeCount;
+        if (seenKids.Length < n)
+        {
+            seenKids = new Transform[n];
+            seenComponentCounts = new int[n];
+            seenFirst = new Node?[n];
+            childNodes = new Node[n];
+        }
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var k = kids[i];
+            var first = GetFirstNode(k.sceneObject);
+            seenKids[i] = k;
+            seenComponentCounts[i] = k.sceneObject.Components.Count;
+            seenFirst[i] = first;
+            if (first != null) childNodes[count++] = first;
+        }
+        for (int i = n; i < seenKids.Length; i++) { seenKids[i] = null!; seenFirst[i] = null; }
+        for (int i = count; i < childNodes.Length; i++) childNodes[i] = null!;
+        seenKidCount = n;
+        childNodeCount = count;
+        KeepConditions(count);
+        return count;
+    }
+
+    void KeepConditions(int count)
+    {
+        int total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var comps = childNodes[i].sceneObject.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Conditional) total++;
+        }
+        if (childConditions.Length < total) childConditions = new Conditional[total];
+        if (childConditionsAt.Length < count + 1) childConditionsAt = new int[count + 1];
+        int at = 0;
+        for (int i = 0; i < count; i++)
+        {
+            childConditionsAt[i] = at;
+            var comps = childNodes[i].sceneObject.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Conditional c) childConditions[at++] = c;
+        }
+        childConditionsAt[count] = at;
+        for (int i = at; i < childConditions.Length; i++) childConditions[i] = null!;
+    }
+
+    bool Matches(IReadOnlyList<Transform> kids, int n)
+    {
+        // The engine hands out its own lists as read-only views; read them directly when they are lists
+        // (this runs for every composite on every update).
+        if (kids is List<Transform> list)
+        {
+            for (int i = 0; i < n; i++)
+                if (!Matches(i, list[i])) return false;
+            return true;
+        }
+        for (int i = 0; i < n; i++)
+            if (!Matches(i, kids[i])) return false;
+        return true;
+    }
+
+    bool Matches(int i, Transform k)
+    {
+        if (k != seenKids[i]) return false;
+        var obj = k.sceneObject;
+        var comps = obj.Components;
+        int count = comps is List<Component> l ? l.Count : comps.Count;
+        if (count != seenComponentCounts[i]) return false;
+        var first = seenFirst[i];
+        return first is null ? GetFirstNode(obj) == null : !first.IsDestroyed;
     }
 
     /// <summary>A higher-priority child's conditions now hold and the running lower child was aborted for it.</summary>
@@ -84,9 +152,8 @@ public abstract class Composite : Node
 
     protected override void OnDisableNode()
     {
-        var kids = transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            GetFirstNode(kids[i].sceneObject)?.Abort();
+        // Read afresh for each child: aborting one may change the others.
+        for (int i = 0; i < ChildCount; i++) ChildAt(i)?.Abort();
     }
 
     /// <summary>
@@ -95,42 +162,43 @@ public abstract class Composite : Node
     /// </summary>
     protected void ProcessChildAborts()
     {
-        var kids = transform.children;
-        Node? running = null;
+        int count = Refresh();
         int runningAt = -1;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var n = GetFirstNode(kids[i].sceneObject);
-            if (n != null && n.enabled) { running = n; runningAt = i; break; }
-        }
-        if (running == null) return;
+        for (int i = 0; i < count; i++)
+            if (childNodes[i].enabled) { runningAt = i; break; }
+        if (runningAt < 0) return;
+        var running = childNodes[runningAt];
         for (int i = 0; i < runningAt; i++)
         {
-            var obj = kids[i].sceneObject;
-            var upper = GetFirstNode(obj);
-            if (upper == null || !AbortsLowerPriority(obj) || !AllConditionsHold(obj)) continue;
+            var upper = childNodes[i];
+            if (!AbortsLowerPriority(i) || !AllConditionsHold(i)) continue;
             running.Abort();
             OnLowerChildAborted(upper, running);
             return;
         }
     }
 
-    static bool AbortsLowerPriority(SceneObject obj)
+    // The same tests over the kept conditionals of child i (the kept list matches the child object's components).
+    bool AbortsLowerPriority(int child)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Conditional c && !c.IsDestroyed && (c.aborts == Aborts.LOWER_PRIORITY || c.aborts == Aborts.BOTH))
-                return true;
+        for (int k = childConditionsAt[child]; k < childConditionsAt[child + 1]; k++)
+        {
+            var c = childConditions[k];
+            if (!c.IsDestroyed && (c.aborts == Aborts.LOWER_PRIORITY || c.aborts == Aborts.BOTH)) return true;
+        }
         return false;
     }
 
-    static bool AllConditionsHold(SceneObject obj)
+    bool AllConditionsHold(int child)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Conditional c && !c.IsDestroyed && !c.SafeCondition()) return false;
+        for (int k = childConditionsAt[child]; k < childConditionsAt[child + 1]; k++)
+        {
+            var c = childConditions[k];
+            if (!c.IsDestroyed && !c.SafeCondition()) return false;
+        }
         return true;
     }
+
 }
 
 /// <summary>

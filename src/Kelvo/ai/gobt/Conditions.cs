@@ -36,17 +36,22 @@ public class BlackboardCondition : Conditional
     public Component? monoValue;
     public Operator query = Operator.IS_EQUAL;
 
+    // The key as resolved on the blackboard (follows the authored key when that changes).
+    readonly Blackboard.Key resolved = new("");
+
     public override bool CalculateCondition()
     {
         var bb = blackboard;
         if (bb is null) return false;
+        var k = resolved;
+        k.name = key;
         switch (query)
         {
-            case Operator.IS_SET: return bb.Isset(key);
-            case Operator.IS_NOT_SET: return !bb.Isset(key);
+            case Operator.IS_SET: return bb.Isset(k);
+            case Operator.IS_NOT_SET: return !bb.Isset(k);
             case Operator.ALWAYS_TRUE: return true;
         }
-        object? s = bb.Get(key);
+        object? s = bb.Get(k);
         switch (query)
         {
             case Operator.IS_EQUAL: return EqualsValue(s);

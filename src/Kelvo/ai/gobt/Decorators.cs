@@ -7,7 +7,24 @@ namespace GOBT;
 public abstract class Decorator : Node
 {
     /// <summary>The decorated node, or null when this is the last node of its object.</summary>
-    public Node? node => GetNextNode(this);
+    public Node? node
+    {
+        get
+        {
+            // The next node as last found, while the object's components are as they were then (components are
+            // only ever appended or removed, and a removed one is destroyed first).
+            var n = nextFound;
+            var obj = sceneObject;
+            if (n is not null && !n.IsDestroyed && !IsDestroyed && obj is not null && obj.Components.Count == nextFoundAmong) return n;
+            n = GetNextNode(this);
+            nextFound = n;
+            nextFoundAmong = obj is not null ? obj.Components.Count : -1;
+            return n;
+        }
+    }
+
+    Node? nextFound;
+    int nextFoundAmong = -1;
 
     protected override void OnDisableNode() => node?.Abort();
 

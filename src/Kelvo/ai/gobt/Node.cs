@@ -41,7 +41,18 @@ public abstract class Node : Component
     {
         // Not running until a parent executes it. The owner is not set yet, so this only sets the flag.
         enabled = false;
+        // Made with the node (when the tree is built), so that a node starting for the first time in the middle
+        // of a match allocates nothing.
+        resCallback = StoreResult;
+        if (HasEnterRoutine(GetType())) guarded = new GuardedRoutine(this);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, bool> enterRoutineTypes = new();
+
+    /// <summary>Whether nodes of <paramref name="type"/> override <see cref="OnEnterRoutine"/>.</summary>
+    static bool HasEnterRoutine(System.Type type) => enterRoutineTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnEnterRoutine), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            [typeof(Action<Result>)])?.DeclaringType != typeof(Node));
 
     /// <summary>The object holding this node (null once the component is detached).</summary>
     SceneObject? Obj => sceneObject;
@@ -288,8 +299,30 @@ public abstract class Node : Component
         }
     }
 
+    // The root and its blackboard as last found: conditions read the blackboard on every evaluation, and the
+    // search up the hierarchy is only repeated once either is gone or the node no longer hangs below that root.
+    Root? rootFound;
+    Blackboard? blackboardFound;
+
     /// <summary>The nearest Root on this object or an ancestor.</summary>
-    public Root? root => Obj?.GetComponentInParent<Root>();
+    public Root? root
+    {
+        get
+        {
+            var obj = Obj;
+            if (obj is null) return null;
+            var r = rootFound;
+            if (r is not null && !r.IsDestroyed && r.sceneObject is { } ro && IsAtOrBelow(obj.transform, ro.transform)) return r;
+            return rootFound = obj.GetComponentInParent<Root>();
+        }
+    }
+
+    static bool IsAtOrBelow(Transform t, Transform top)
+    {
+        for (Transform? p = t; p != null; p = p.parent)
+            if (p == top) return true;
+        return false;
+    }
 
     public bool isRoot => root == this;
 
@@ -300,7 +333,9 @@ public abstract class Node : Component
         {
             var r = root;
             if (r is null) return null;
-            return r.sceneObject.GetComponent<Blackboard>() ?? r.sceneObject.AddComponent<Blackboard>();
+            var b = blackboardFound;
+            if (b is not null && !b.IsDestroyed && b.sceneObject == r.sceneObject) return b;
+            return blackboardFound = r.sceneObject.GetComponent<Blackboard>() ?? r.sceneObject.AddComponent<Blackboard>();
         }
     }
 

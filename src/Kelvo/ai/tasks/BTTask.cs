@@ -47,7 +47,59 @@ public abstract class BTTask : Node
     /// <summary>Whether the player can take a new order now (see <see cref="AIRules.IsReady"/>).</summary>
     public bool IsReady() => AIRules.IsReady(character);
 
-    WaitForSeconds? wait;
+    // Made with the task, so that a task's first wait in the middle of a match allocates nothing.
+    readonly WaitForSeconds wait = new(0f);
+
+    // ---- start routines as numbered steps ----
+    // A task whose start routine is a short script (press, wait, check, wait the action out) writes it as
+    // Step: the one routine object the task keeps runs it again on every start, so starting allocates nothing.
+
+    /// <summary>Returned by <see cref="Step"/> when the routine is over.</summary>
+    protected static readonly object End = new();
+
+    readonly StepRoutine steps;
+    Action<Result>? report;
+
+    protected BTTask() { steps = new StepRoutine(this); }
+
+    /// <summary>Starts the task's routine at step 0 (what a task that writes <see cref="Step"/> returns from OnEnterRoutine).</summary>
+    protected IEnumerator RunSteps(Action<Result> res)
+    {
+        report = res;
+        steps.at = 0;
+        return steps;
+    }
+
+    /// <summary>
+    /// Runs step <paramref name="at"/> of the routine and answers what to wait for (null: the next frame, or a wait),
+    /// or <see cref="End"/>; the step to run next is left in <paramref name="at"/>.
+    /// </summary>
+    protected virtual object? Step(ref int at) => End;
+
+    /// <summary>Reports <paramref name="r"/> as the task's result and ends the routine.</summary>
+    protected object Done(Result r)
+    {
+        report?.Invoke(r);
+        return End;
+    }
+
+    sealed class StepRoutine(BTTask task) : IEnumerator
+    {
+        public int at;
+        object? current;
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            var y = task.Step(ref at);
+            if (ReferenceEquals(y, End)) { current = null; return false; }
+            current = y;
+            return true;
+        }
+
+        public void Reset() => at = 0;
+    }
 
     /// <summary>
     /// A wait of <paramref name="seconds"/> to yield from the task's routine. The task keeps one and sets it anew
@@ -55,7 +107,6 @@ public abstract class BTTask : Node
     /// </summary>
     protected WaitForSeconds Seconds(float seconds)
     {
-        wait ??= new WaitForSeconds(seconds);
         wait.seconds = seconds;
         return wait;
     }

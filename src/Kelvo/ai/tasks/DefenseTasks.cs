@@ -193,62 +193,96 @@ public class BTFullCourtPressing : BTMarkingTask
     }
 }
 
-/// <summary>A block jump: shoot tapped on defence.</summary>
+/// <summary>
+/// A block jump: shoot tapped on defence. Only a player on his feet ("move", "defstance", "boxout") can jump: from
+/// any other action (a steal still under way when the contest branch takes over) the task fails at once.
+/// </summary>
 public class BTBlock : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        if (character == null) { res(Result.FAILED); yield break; }
-        character!.shootInput = true;
-        yield return Seconds(0.1f);
-        character!.shootInput = false;
-        if (InState("falldown", "fallback")) { res(Result.FAILED); yield break; }
-        if (!InState("block")) { LogWarning("AI Block failed"); res(Result.FAILED); yield break; }
-        while (InState("block")) yield return null;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                if (character == null || !(InState("move") || InState("defstance") || InState("boxout"))) return Done(Result.FAILED);
+                character!.shootInput = true;
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                character!.shootInput = false;
+                if (InState("falldown", "fallback")) return Done(Result.FAILED);
+                if (!InState("block")) { LogWarning("AI Block failed"); return Done(Result.FAILED); }
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("block")) return null;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 
 /// <summary>A steal attempt: pass held on defence.</summary>
 public class BTSteal : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        if (character == null || !(InState("move") || InState("defstance") || InState("boxout"))) { res(Result.FAILED); yield break; }
-        character!.PassInputAndWait(0.1f);
-        yield return Seconds(0.1f);
-        if (InState("fallback")) { res(Result.FAILED); yield break; }
-        if (!InState("steal")) { LogWarning("AI Steal failed"); res(Result.FAILED); yield break; }
-        while (InState("steal")) yield return null;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                if (character == null || !(InState("move") || InState("defstance") || InState("boxout"))) return Done(Result.FAILED);
+                character!.PassInputAndWait(0.1f);
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                if (InState("fallback")) return Done(Result.FAILED);
+                if (!InState("steal")) { LogWarning("AI Steal failed"); return Done(Result.FAILED); }
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("steal")) return null;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 
 /// <summary>A jump for the ball: a rebound, the tip-off, or a put-back.</summary>
 public class BTRebound : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? jumper;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        float hold = 0.1f;
-        character!.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        if (InState("falldown", "fallback")) { res(Result.FAILED); yield break; }
-        if (!(InState("rebound") || InState("jumpball") || InState("putback_dunk")))
+        switch (at)
         {
-            Log.Warning("{0}: AI Rebound failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
+            case 0:
+                jumper = character;
+                if (jumper == null) return Done(Result.FAILED);
+                const float hold = 0.1f;
+                character!.ShootInputAndWait(hold);
+                at = 1;
+                return Seconds(hold);
+            case 1:
+                if (InState("falldown", "fallback")) return Done(Result.FAILED);
+                if (!(InState("rebound") || InState("jumpball") || InState("putback_dunk")))
+                {
+                    Log.Warning("{0}: AI Rebound failed. current={1}", jumper!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("rebound") || InState("jumpball") || InState("putback_dunk")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        while (InState("rebound") || InState("jumpball") || InState("putback_dunk")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -289,12 +323,19 @@ public class BTLookAt : BTTask
 {
     public BlackboardVector3 target = new();
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        LookAt(target.value);
-        yield return Seconds(0.1f);
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                LookAt(target.value);
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }

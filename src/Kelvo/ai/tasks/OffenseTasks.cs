@@ -8,24 +8,35 @@ namespace Kelvo;
 /// <summary>A jump shot: the shoot button held for 0.5 to 0.9 s, then the shot waited out.</summary>
 public class BTJumpshot : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? shooter;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        c.moveInput = Vector3.Zero;
-        float hold = Rand.Range(0.5f, 0.9f);
-        character!.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        if (!InState("jumpshot"))
+        switch (at)
         {
-            Log.Warning("{0}: AI Jumpshot failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
+            case 0:
+                shooter = character;
+                if (shooter == null) return Done(Result.FAILED);
+                shooter.moveInput = Vector3.Zero;
+                float hold = Rand.Range(0.5f, 0.9f);
+                character!.ShootInputAndWait(hold);
+                at = 1;
+                return Seconds(hold);
+            case 1:
+                if (!InState("jumpshot"))
+                {
+                    Log.Warning("{0}: AI Jumpshot failed. current={1}", shooter!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("jumpshot")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        while (InState("jumpshot")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -34,102 +45,146 @@ public class BTDunk : BTTask
 {
     public const float MIN_DISTANCE = 1.5f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        var r = targetRim;
-        if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) { res(Result.FAILED); yield break; }
-        MoveTowardBasket();
-        yield return Seconds(0.2f);
-        character!.shootInput = true;
-        yield return Seconds(0.1f);
-        character!.shootInput = false;
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk")) { LogWarning("AI Dunk failed"); res(Result.FAILED); yield break; }
-        while (InState("dunk")) yield return null;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                var c = character;
+                var r = targetRim;
+                if (c == null || !Component.Exists(r) || VectorEx.HorDist(c.pos, r!.pos) < MIN_DISTANCE) return Done(Result.FAILED);
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk")) { LogWarning("AI Dunk failed"); return Done(Result.FAILED); }
+                at = 3;
+                goto case 3;
+            case 3:
+                if (InState("dunk")) return null;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 
 /// <summary>A dunk turned into a lay-up in the air (a second shoot press).</summary>
 public class BTDoubleClutch : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? dunker;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
+        switch (at)
         {
-            MoveTowardBasket();
-            yield return Seconds(0.2f);
-            character!.shootInput = true;
-            yield return Seconds(0.1f);
-            character!.shootInput = false;
+            case 0:
+                dunker = character;
+                if (dunker == null) return Done(Result.FAILED);
+                if (InState("dunk")) goto case 3;
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                goto case 3;
+            case 3:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk"))
+                {
+                    Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", dunker!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 4;
+                return Seconds(0.1f);
+            case 4:
+                character!.shootInput = true;
+                at = 5;
+                return Seconds(0.1f);
+            case 5:
+                character!.shootInput = false;
+                var dunk = dunker!.GetState<CSDunk>("dunk");
+                if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
+                {
+                    Log.Warning("{0}: AI DoubleClutch failed", dunker.name);
+                    return Done(Result.FAILED);
+                }
+                at = 6;
+                goto case 6;
+            case 6:
+                if (InState("dunk") || InState("double_clutch")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
-        {
-            Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        yield return Seconds(0.1f);
-        character!.shootInput = true;
-        yield return Seconds(0.1f);
-        character!.shootInput = false;
-        var dunk = c.GetState<CSDunk>("dunk");
-        if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
-        {
-            Log.Warning("{0}: AI DoubleClutch failed", c.name);
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("dunk") || InState("double_clutch")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
 /// <summary>A dunk turned into a pass in the air (a pass press during the dunk).</summary>
 public class BTDunkPass : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? dunker;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
+        switch (at)
         {
-            MoveTowardBasket();
-            yield return Seconds(0.2f);
-            character!.shootInput = true;
-            yield return Seconds(0.1f);
-            character!.shootInput = false;
+            case 0:
+                dunker = character;
+                if (dunker == null) return Done(Result.FAILED);
+                if (InState("dunk")) goto case 3;
+                MoveTowardBasket();
+                at = 1;
+                return Seconds(0.2f);
+            case 1:
+                character!.shootInput = true;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                character!.shootInput = false;
+                goto case 3;
+            case 3:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dunk"))
+                {
+                    Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", dunker!.name, stateID, GetPath());
+                    return Done(Result.FAILED);
+                }
+                at = 4;
+                return Seconds(0.1f);
+            case 4:
+                character!.passInput = true;
+                at = 5;
+                return Seconds(0.1f);
+            case 5:
+                character!.passInput = false;
+                var dunk = dunker!.GetState<CSDunk>("dunk");
+                if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
+                {
+                    Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", dunker.name, stateID, GetPath());
+                    return Done(Result.FAILED);
+                }
+                at = 6;
+                goto case 6;
+            case 6:
+                if (InState("dunk") || InState("dunkpass")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dunk"))
-        {
-            Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
-            res(Result.FAILED);
-            yield break;
-        }
-        yield return Seconds(0.1f);
-        character!.passInput = true;
-        yield return Seconds(0.1f);
-        character!.passInput = false;
-        var dunk = c.GetState<CSDunk>("dunk");
-        if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
-        {
-            Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", c.name, stateID, GetPath());
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("dunk") || InState("dunkpass")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -144,7 +199,7 @@ public class BTPass : BTTask
     public Position receiverPosition;
     public bool allowAlleyoop;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>The team-mate an alley-oop would go to, or null when none is close enough to the basket.</summary>
     public Character? AlleyoopTarget()
@@ -157,44 +212,67 @@ public class BTPass : BTTask
         return VectorEx.HorDist(nearest.pos, r.pos) < ALLEYOOP_DUNKER_TO_RIM ? nearest : null;
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? passer;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null || !c.ownBall) { res(Result.FAILED); yield break; }
-        while (!IsReady()) yield return null;
-        if (allowAlleyoop && AlleyoopTarget() != null)
+        switch (at)
         {
-            c.fsm!.Transition("alleyoop_pass");
+            case 0:
+                passer = character;
+                if (passer == null || !passer.ownBall) return Done(Result.FAILED);
+                at = 1;
+                goto case 1;
+            case 1:
+                if (!IsReady()) return null;
+                var c = passer!;
+                if (allowAlleyoop && AlleyoopTarget() != null)
+                {
+                    c.fsm!.Transition("alleyoop_pass");
+                }
+                else
+                {
+                    var receiver = Character.Find(c.matchTeam, receiverPosition);
+                    if (receiver == c) receiver = null;
+                    c.Pass(receiver);
+                }
+                if (!InState("pass")) return Done(Result.FAILED);
+                at = 2;
+                goto case 2;
+            case 2:
+                if (InState("pass")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        else
-        {
-            var receiver = Character.Find(c.matchTeam, receiverPosition);
-            if (receiver == c) receiver = null;
-            c.Pass(receiver);
-        }
-        if (!InState("pass")) { res(Result.FAILED); yield break; }
-        while (InState("pass")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
 /// <summary>A shot fake: shoot tapped and released before the jump, then back to holding the ball.</summary>
 public class BTPumpFake : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        c.moveInput = Vector3.Zero;
-        float hold = 0.1f;
-        character!.ShootInputAndWait(hold);
-        yield return Seconds(hold);
-        yield return Seconds(0.5f);
-        if (InState("keep")) { res(Result.SUCCEEDED); yield break; }
-        LogWarning("AI PumpFake failed");
-        res(Result.FAILED);
+        switch (at)
+        {
+            case 0:
+                var c = character;
+                if (c == null) return Done(Result.FAILED);
+                c.moveInput = Vector3.Zero;
+                const float hold = 0.1f;
+                character!.ShootInputAndWait(hold);
+                at = 1;
+                return Seconds(hold);
+            case 1:
+                at = 2;
+                return Seconds(0.5f);
+            case 2:
+                if (InState("keep")) return Done(Result.SUCCEEDED);
+                LogWarning("AI PumpFake failed");
+                return Done(Result.FAILED);
+        }
+        return End;
     }
 }
 
@@ -220,7 +298,7 @@ public abstract class BTDribbleMove : BTTask
 /// <summary>A spin move away from the defender in the shooter's face.</summary>
 public class BTSpinmove : BTDribbleMove
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>Clockwise unless the defender lies counter-clockwise of the way to the basket (or right on it).</summary>
     public bool ChooseClockwise()
@@ -234,33 +312,43 @@ public class BTSpinmove : BTDribbleMove
         return VectorEx.SignedAngle(toRim, toDef) > 0f;
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? mover;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (InState("keep"))
+        switch (at)
         {
-            if (DribbleUsed()) { res(Result.FAILED); yield break; }
-            MoveTowardBasket(); // he starts dribbling
-            yield return Seconds(0.1f);
+            case 0:
+                mover = character;
+                if (mover == null) return Done(Result.FAILED);
+                if (!InState("keep")) goto case 1;
+                if (DribbleUsed()) return Done(Result.FAILED);
+                MoveTowardBasket(); // he starts dribbling
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dribble", "hesitation"))
+                {
+                    Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                mover!.OnSpinInput(ChooseClockwise());
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                if (!InState("spinmove"))
+                {
+                    Log.Warning("{0}: AI Spinmove failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                at = 3;
+                goto case 3;
+            case 3:
+                if (InState("spinmove")) return null;
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dribble", "hesitation"))
-        {
-            Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        c.OnSpinInput(ChooseClockwise());
-        yield return Seconds(0.1f);
-        if (!InState("spinmove"))
-        {
-            Log.Warning("{0}: AI Spinmove failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        while (InState("spinmove")) yield return null;
-        res(Result.SUCCEEDED);
+        return End;
     }
 }
 
@@ -269,7 +357,7 @@ public class BTHesitationAttack : BTDribbleMove
 {
     public const float MAX_TURN = 0.7853982f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
     /// <summary>The facing, or the way to the basket turned by up to 45 degrees away from the defender in front.</summary>
     public Vector3 ChooseDirection()
@@ -287,51 +375,70 @@ public class BTHesitationAttack : BTDribbleMove
         return V3.RotateTowards(toRim, away, MAX_TURN, 0f);
     }
 
-    IEnumerator Run(Action<Result> res)
+    Character? mover;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null) { res(Result.FAILED); yield break; }
-        if (InState("keep"))
+        switch (at)
         {
-            if (DribbleUsed()) { res(Result.FAILED); yield break; }
-            MoveTowardBasket(); // he starts dribbling
-            yield return Seconds(0.1f);
+            case 0:
+                mover = character;
+                if (mover == null) return Done(Result.FAILED);
+                if (!InState("keep")) goto case 1;
+                if (DribbleUsed()) return Done(Result.FAILED);
+                MoveTowardBasket(); // he starts dribbling
+                at = 1;
+                return Seconds(0.1f);
+            case 1:
+                if (InState("dribble_blocked")) return Done(Result.FAILED);
+                if (!InState("dribble", "hesitation"))
+                {
+                    Log.Warning("{0}: AI HesitationAttack failed. current={1}", mover!.name, stateID);
+                    return Done(Result.FAILED);
+                }
+                var dir = ChooseDirection();
+                mover!.OnDoubleTabInput(dir);
+                mover.moveInput = dir;
+                at = 2;
+                return Seconds(0.1f);
+            case 2:
+                if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
+                {
+                    at = 3;
+                    return null;
+                }
+                Log.Warning("{0}: AI HesitationAttack failed. current={1}", mover!.name, stateID);
+                return Done(Result.FAILED);
+            case 3:
+                return Done(Result.SUCCEEDED);
         }
-        if (InState("dribble_blocked")) { res(Result.FAILED); yield break; }
-        if (!InState("dribble", "hesitation"))
-        {
-            Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
-            res(Result.FAILED);
-            yield break;
-        }
-        var dir = ChooseDirection();
-        c.OnDoubleTabInput(dir);
-        c.moveInput = dir;
-        yield return Seconds(0.1f);
-        if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
-        {
-            yield return null;
-            res(Result.SUCCEEDED);
-            yield break;
-        }
-        Log.Warning("{0}: AI HesitationAttack failed. current={1}", c.name, stateID);
-        res(Result.FAILED);
+        return End;
     }
 }
 
 /// <summary>From a rebound jump, keeps shoot held so the rebound can become a put-back dunk.</summary>
 public class BTPutbackDunk : BTTask
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => Run(res);
+    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    IEnumerator Run(Action<Result> res)
+    Character? jumper;
+
+    protected override object? Step(ref int at)
     {
-        var c = character;
-        if (c == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); res(Result.FAILED); yield break; }
-        c.shootInput = true;
-        while (InState("rebound") || InState("putback_dunk")) yield return null;
-        c.shootInput = false;
-        res(Result.SUCCEEDED);
+        switch (at)
+        {
+            case 0:
+                jumper = character;
+                if (jumper == null || !InState("rebound")) { LogWarning("PutbackDunk failed"); return Done(Result.FAILED); }
+                jumper.shootInput = true;
+                at = 1;
+                goto case 1;
+            case 1:
+                if (InState("rebound") || InState("putback_dunk")) return null;
+                jumper!.shootInput = false;
+                return Done(Result.SUCCEEDED);
+        }
+        return End;
     }
 }
 

@@ -38,6 +38,9 @@ public class CSDunk : CharacterState
     public float releaseTime => T(selectedAnim?.ballOut, 0.6f);
     public bool canCancel => elapsedTime < releaseTime - CANCEL_TIME_BEFORE_BALLOUT;
 
+    // The records are read when the player is made, not at his first dunk attempt in the middle of play.
+    protected override void Awake() => LoadDunks();
+
     /// <summary>Loads every dunk record once (sorted by name: the authored order).</summary>
     public void LoadDunks()
     {

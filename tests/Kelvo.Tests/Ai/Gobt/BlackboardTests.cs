@@ -41,6 +41,46 @@ public class BlackboardTests
         Assert.Equal(4, rec.seen.Count);
     }
 
+    [Fact]
+    public void A_resolved_key_reads_and_writes_where_the_name_would_as_keys_and_parents_change()
+    {
+        var match = Board("Match");
+        var team = Board("Team");
+        var brain = Board("Brain");
+        brain.SetParent(team);
+        var pos = new Blackboard.Key("pos");
+
+        // Held nowhere: the write lands on the brain itself.
+        brain.SetValue(pos, new Vector3(1, 0, 0));
+        Assert.True(brain.Isset(pos));
+        Assert.False(team.Isset("pos"));
+
+        // A parent holding the key now takes the writes, and reads see the nearest holder.
+        team.Set("pos", new Vector3(2, 0, 0));
+        brain.SetValue(pos, new Vector3(3, 0, 0));
+        Assert.Equal(new Vector3(3, 0, 0), team.GetVector3("pos"));
+        Assert.Equal(new Vector3(1, 0, 0), brain.Get(pos));
+        brain.Unset("pos");
+        Assert.Equal(new Vector3(3, 0, 0), brain.Get(pos));
+
+        // A new grandparent holding it becomes the target; leaving the chain makes the brain its own again.
+        team.SetParent(match);
+        match.Set("pos", Vector3.Zero);
+        brain.Set(pos, new Vector3(4, 0, 0));
+        Assert.Equal(new Vector3(4, 0, 0), match.GetVector3("pos"));
+        brain.SetParent(null);
+        Assert.False(brain.Isset(pos));
+        Assert.Null(brain.Get(pos));
+        brain.SetValue(pos, new Vector3(5, 0, 0));
+        Assert.Equal(new Vector3(5, 0, 0), brain.Get(pos));
+        Assert.Equal(new Vector3(4, 0, 0), match.GetVector3("pos"));
+
+        // The same key used on another blackboard, and renamed, resolves afresh.
+        Assert.Equal(new Vector3(3, 0, 0), team.Get(pos)); // the team's own value is the nearest from there
+        pos.name = "other";
+        Assert.False(brain.Isset(pos));
+    }
+
     [Theory]
     [InlineData(true)]  // the child blackboard comes after its parent in the scene
     [InlineData(false)] // ... or before it
@@ -176,6 +216,45 @@ public class BlackboardTests
         var writer = new BlackboardInt { blackboard = bb, key = "count" };
         writer.value = 9;
         Assert.Equal(9, bb.GetInt("count"));
+    }
+
+    [Fact]
+    public void A_timer_due_now_runs_in_its_place_among_timers_and_observers_added_after_it()
+    {
+        var clock = new Clock();
+        var order = new List<string>();
+        void First() => order.Add("first");
+        void Second() => order.Add("second");
+        void Watch() => order.Add("watch");
+        void Again() { order.Add("again"); clock.AddTimerNow(Again); }
+
+        // Alone it runs once at the next update, and counts as a timer until then.
+        clock.AddTimerNow(First);
+        Assert.True(clock.HasTimer(First));
+        Assert.Equal(1, clock.NumTimers);
+        clock.Update(0.1f);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "first" }, order);
+        Assert.Equal(0, clock.NumTimers);
+
+        // A timer added after it runs after it; an update observer runs before the timers, as ever.
+        order.Clear();
+        clock.AddTimerNow(First);
+        clock.AddTimer(0f, 0, Second);
+        clock.AddUpdateObserver(Watch);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "watch", "first", "second" }, order);
+        clock.RemoveUpdateObserver(Watch);
+
+        // Removed before it is due, it never runs; set again from inside its own call, it runs at the next update.
+        order.Clear();
+        clock.AddTimerNow(First);
+        clock.RemoveTimer(First);
+        clock.AddTimerNow(Again);
+        clock.Update(0.1f);
+        clock.Update(0.1f);
+        Assert.Equal(new[] { "again", "again" }, order);
+        Assert.True(clock.HasTimer(Again));
     }
 
     [Fact]

@@ -306,4 +306,52 @@ public class NodeTests
         SceneObject.Destroy(a);
         Assert.Equal(new Node[] { bLeaf }, sel.children);
     }
+
+    [Fact]
+    public void What_the_tree_keeps_of_the_scene_follows_every_change_to_it()
+    {
+        var (top, root) = Brain();
+        var sel = Add<Selector>(top);
+        var a = Child(top, "A");
+        var empty = Child(top, "Empty");
+        var b = Child(top, "B");
+        var bCond = Add<Flag>(b);
+        var bLeaf = Add<Probe>(b);
+        Assert.Equal(new Node[] { bCond }, sel.children);
+        Assert.Same(bLeaf, bCond.node);
+        Assert.Same(root.blackboard, bLeaf.blackboard);
+
+        // A node on a child object that had none, and on one that was empty before.
+        var aLeaf = Add<Probe>(a);
+        var eLeaf = Add<Probe>(empty);
+        Assert.Equal(new Node[] { aLeaf, eLeaf, bCond }, sel.children);
+        Assert.Equal(1, sel.IndexOfChild(eLeaf));
+
+        // A decorator's node removed, then another one added after it.
+        SceneObject.Destroy(bLeaf);
+        Assert.Null(bCond.node);
+        var bLeaf2 = Add<Probe>(b);
+        Assert.Same(bLeaf2, bCond.node);
+
+        // A child moved to another brain: it leaves the selector, and its nodes find that brain's root and blackboard.
+        var (other, otherRoot) = Brain("Other");
+        empty.transform.SetParent(other.transform);
+        Assert.Equal(new Node[] { aLeaf, bCond }, sel.children);
+        Assert.Same(otherRoot, eLeaf.root);
+        Assert.Same(otherRoot.blackboard, eLeaf.blackboard);
+        Assert.NotSame(root.blackboard, eLeaf.blackboard);
+
+        // A conditional that aborts lower priorities, added to the upper child while the lower one runs.
+        var ran = Child(top, "Runs");
+        var runner = Add<Probe>(ran);
+        aLeaf.onStart = Result.FAILED;
+        bCond.value = false;
+        root.StartBehaviorTree();
+        Assert.True(runner.enabled);
+        Add<Flag>(b, f => { f.aborts = Aborts.LOWER_PRIORITY; f.value = true; });
+        bCond.value = true;
+        World.Step(0.1f);
+        Assert.False(runner.enabled);
+        Assert.True(bLeaf2.enabled);
+    }
 }
