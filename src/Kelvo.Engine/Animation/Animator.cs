@@ -804,24 +804,33 @@ public sealed class Animator : Component
         float time = (float)(local * len);
         clip.FrameAt(time, out int i0, out int i1, out float f);
         var idx = clip.BoneIndices(avatar_!);
-        var tracks = clip.tracks;
+        var frames = clip.Frames;
+        var rot = frames.rotations;
+        var pos = frames.positions;
+        var hasRot = frames.hasRotation;
+        var hasPos = frames.hasPosition;
+        int tc = frames.trackCount;
+        int o0 = i0 * tc, o1 = i1 * tc;
         var mask = L.mask;
-        for (int k = 0; k < tracks.Length; k++)
+        var accR = L.accR;
+        var accP = L.accP;
+        var wR = L.wR;
+        var wP = L.wP;
+        for (int k = 0; k < tc; k++)
         {
             int b = idx[k];
             if (b < 0 || (mask != null && !mask[b])) continue;
-            var tr = tracks[k];
-            if (tr.rotations != null)
+            if (hasRot[k])
             {
-                var q = f == 0f ? tr.rotations[i0] : AnimationClip.Nlerp(tr.rotations[i0], tr.rotations[i1], f);
-                AddRot(ref L.accR[b], q, w);
-                L.wR[b] += w;
+                var q = f == 0f ? rot[o0 + k] : AnimationClip.Nlerp(rot[o0 + k], rot[o1 + k], f);
+                AddRot(ref accR[b], q, w);
+                wR[b] += w;
             }
-            if (tr.positions != null)
+            if (hasPos[k])
             {
-                var pp = f == 0f ? tr.positions[i0] : Vector3.Lerp(tr.positions[i0], tr.positions[i1], f);
-                L.accP[b] += pp * w;
-                L.wP[b] += w;
+                var pp = f == 0f ? pos[o0 + k] : Vector3.Lerp(pos[o0 + k], pos[o1 + k], f);
+                accP[b] += pp * w;
+                wP[b] += w;
             }
         }
         var slots = cm.curveSlots;
