@@ -221,6 +221,23 @@ public sealed class Transform : Component
         return cur;
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the value of
+    /// <c>CreateScale(s) * CreateFromQuaternion(r) * CreateTranslation(p)</c> to the bit, without the two
+    /// products. Every term those products add to an element is a zero, which changes nothing but the sign
+    /// of a zero result: that always comes out +0, hence the <c>+ 0f</c> (it turns -0 into +0 and leaves any
+    /// other value as it is).
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 p, Quaternion r, Vector3 s)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(r);
+        m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f; m.M14 = 0f;
+        m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f; m.M24 = 0f;
+        m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f; m.M34 = 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f; m.M44 = 1f;
+        return m;
+    }
+
     void Invalidate()
     {
         if (dirty) { version++; return; }
@@ -232,7 +249,7 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        var local = LocalMatrix(localPos, localRot, localScl);
         if (parentT == null)
         {
             worldMatrix = local;
