@@ -20,6 +20,9 @@ public sealed class Transform : Component
     bool dirty = true;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
+    // the inverse of worldMatrix, worked out when first asked for after a move
+    Matrix4x4 inverseMatrix = Matrix4x4.Identity;
+    bool inverseValid;
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers can cache by it).</summary>
     public int version { get; private set; }
 
@@ -54,7 +57,12 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            if (!inverseValid)
+            {
+                inverseMatrix = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseValid = true;
+            }
+            return inverseMatrix;
         }
     }
 
@@ -242,6 +250,7 @@ public sealed class Transform : Component
     {
         if (dirty) { version++; return; }
         dirty = true;
+        inverseValid = false;
         version++;
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
     }

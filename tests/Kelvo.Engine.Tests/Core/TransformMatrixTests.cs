@@ -68,10 +68,15 @@ public class TransformMatrixTests
         // each world matrix is its local matrix times the parent's world matrix, in that grouping
         Matrix4x4 Chain() => Products(c.localPosition, c.localRotation, c.localScale)
             * (Products(b.localPosition, b.localRotation, b.localScale) * Products(a.localPosition, a.localRotation, a.localScale));
+        Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
         var expected = Chain();
         AssertSameBits(expected, c.localToWorldMatrix, "chain");
-        a.localPosition = new Vector3(-1, 0, 0); // a move of an ancestor reaches the cached child
+        AssertSameBits(Inverse(expected), c.worldToLocalMatrix, "inverse");
+        a.localPosition = new Vector3(-1, 0, 0); // a move of an ancestor reaches the cached child and its inverse
         expected = Chain();
+        AssertSameBits(Inverse(expected), c.worldToLocalMatrix, "inverse after the move");
         AssertSameBits(expected, c.localToWorldMatrix, "moved");
+        b.localScale = new Vector3(0.5f, 2f, 1f);
+        AssertSameBits(Inverse(Chain()), c.worldToLocalMatrix, "inverse after a scale");
     }
 }
