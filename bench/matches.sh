@@ -3,12 +3,13 @@
 # field goals made/attempted by distance, rebounds, blocks, steals, shot-clock violations, wall time per match.
 #   bench/matches.sh [N=20] [FIRST_SEED=1] [PARALLEL=4]
 # Match i (0-based) is seed FIRST_SEED+i between teams 1+(i mod 8) and 1+((i+1+i/8) mod 8) (never a team against
-# itself). Build first: dotnet build src/Kelvo.Desktop -c Release.
+# itself). Build first: dotnet build src/Kelvo.Desktop -c Release. KELVO_DLL=out/Kelvo.Desktop.dll plays a published
+# build instead (compiled ahead of time, it plays a match about a tenth faster and starts about 0.3 s sooner).
 set -euo pipefail
 n=${1:-20}; first=${2:-1}; par=${3:-4}
 here=$(cd "$(dirname "$0")/.." && pwd)
-dll="$here/src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll"
-[ -f "$dll" ] || { echo "build src/Kelvo.Desktop in Release first" >&2; exit 2; }
+dll=${KELVO_DLL:-"$here/src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll"}
+[ -f "$dll" ] || { echo "build src/Kelvo.Desktop in Release first (or point KELVO_DLL at a published Kelvo.Desktop.dll)" >&2; exit 2; }
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 for ((i = 0; i < n; i++)); do
