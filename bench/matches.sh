@@ -3,19 +3,21 @@
 # field goals made/attempted by distance, rebounds, blocks, steals, shot-clock violations, wall time per match.
 #   bench/matches.sh [N=20] [FIRST_SEED=1] [PARALLEL=4]
 # Match i (0-based) is seed FIRST_SEED+i between teams 1+(i mod 8) and 1+((i+1+i/8) mod 8) (never a team against
-# itself). Each match runs in a fresh data folder of its own, so it plays the league its seed generates whatever the
-# player's data folder holds, and matches in parallel never share files. Build first: dotnet build src/Kelvo.Desktop -c Release.
+# itself). Build first: dotnet build src/Kelvo.Desktop -c Release. KELVO_DLL=out/Kelvo.Desktop.dll plays a published
+# build instead (compiled ahead of time, it plays a match about a tenth faster and starts about 0.3 s sooner).
+# Each match gets a fresh data folder of its own, thrown away after: it plays the league its seed generates whatever
+# the player's folder holds, and matches in parallel never share files (the player's own folder is never touched).
 set -euo pipefail
 n=${1:-20}; first=${2:-1}; par=${3:-4}
 here=$(cd "$(dirname "$0")/.." && pwd)
-dll="$here/src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll"
-[ -f "$dll" ] || { echo "build src/Kelvo.Desktop in Release first" >&2; exit 2; }
+dll=${KELVO_DLL:-"$here/src/Kelvo.Desktop/bin/Release/net10.0/Kelvo.Desktop.dll"}
+[ -f "$dll" ] || { echo "build src/Kelvo.Desktop in Release first (or point KELVO_DLL at a published Kelvo.Desktop.dll)" >&2; exit 2; }
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 for ((i = 0; i < n; i++)); do
   h=$((1 + i % 8)); a=$((1 + (i + 1 + i / 8) % 8)); [ "$a" -eq "$h" ] && a=$((1 + (h % 8)))
   echo "$i $h $a $((first + i))"
-done | xargs -P "$par" -L 1 bash -c 'mkdir -p "'"$out"'/data$1" && KELVO_DATA_DIR="'"$out"'/data$1" dotnet "$0" --headless --match "$2,$3" --seed "$4" > "'"$out"'/$1.txt" 2>/dev/null || echo "match $1 failed" >&2' "$dll"
+done | xargs -P "$par" -L 1 bash -c 'KELVO_DATA_DIR=$(mktemp -d "'"$out"'/data.XXXXXX") dotnet "$0" --headless --match "$2,$3" --seed "$4" > "'"$out"'/$1.txt" 2>/dev/null || echo "match $1 failed" >&2' "$dll"
 cat "$out"/*.txt | awk '
   /^final / { m++; for (k = 2; k <= 3; k++) { p = $k; tot += p; if (min == "" || p < min) min = p; if (p > max) max = p } }
   /^shots / { for (k = 3; k <= 7; k += 2) { split($(k + 1), f, "/"); made[$k] += f[1]; att[$k] += f[2] } }

@@ -52,6 +52,45 @@ public sealed class AnimationClip
         return trackBones;
     }
 
+    /// <summary>
+    /// The tracks' samples laid out frame by frame (all tracks of frame 0, then of frame 1, ...), so sampling a
+    /// whole pose reads two short runs of memory instead of two entries of every track's own array.
+    /// </summary>
+    internal sealed class FrameMajor
+    {
+        public readonly int trackCount;
+        public readonly Quaternion[] rotations;
+        public readonly Vector3[] positions;
+        public readonly bool[] hasRotation, hasPosition;
+
+        public FrameMajor(AnimationClip clip)
+        {
+            var tr = clip.tracks;
+            trackCount = tr.Length;
+            int samples = clip.frameCount + 1;
+            rotations = new Quaternion[samples * trackCount];
+            positions = new Vector3[samples * trackCount];
+            hasRotation = new bool[trackCount];
+            hasPosition = new bool[trackCount];
+            for (int k = 0; k < trackCount; k++)
+            {
+                var r = tr[k].rotations;
+                var p = tr[k].positions;
+                hasRotation[k] = r != null;
+                hasPosition[k] = p != null;
+                for (int i = 0; i < samples; i++)
+                {
+                    if (r != null) rotations[i * trackCount + k] = r[i];
+                    if (p != null) positions[i * trackCount + k] = p[i];
+                }
+            }
+        }
+    }
+
+    FrameMajor? frameMajor;
+
+    internal FrameMajor Frames => frameMajor ??= new FrameMajor(this);
+
     /// <summary>Frame pair and blend factor for a time in seconds (clamped to the clip).</summary>
     public void FrameAt(float time, out int i0, out int i1, out float f)
     {

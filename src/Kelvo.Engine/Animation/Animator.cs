@@ -41,6 +41,10 @@ public sealed class Animator : Component
         public Vector3[] outP = Array.Empty<Vector3>();
         public bool[] outR_on = Array.Empty<bool>(), outP_on = Array.Empty<bool>();
         public bool hasOutput;
+        // a layer at weight 0 is not sampled: its output arrays then lag behind, and the parameters it would have
+        // been sampled with are kept so the pose can still be worked out when a cross-fade freezes it
+        public bool stale;
+        public float[] staleValues = Array.Empty<float>();
         public Quaternion[] frzR = Array.Empty<Quaternion>();
         public Vector3[] frzP = Array.Empty<Vector3>();
         public bool[] frzR_on = Array.Empty<bool>(), frzP_on = Array.Empty<bool>();
@@ -159,7 +163,7 @@ public sealed class Animator : Component
                 accR = new Quaternion[n], accP = new Vector3[n], wR = new float[n], wP = new float[n],
                 outR = new Quaternion[n], outP = new Vector3[n], outR_on = new bool[n], outP_on = new bool[n],
                 frzR = new Quaternion[n], frzP = new Vector3[n], frzR_on = new bool[n], frzP_on = new bool[n],
-                curves = new float[values.Length],
+                curves = new float[values.Length], staleValues = new float[values.Length],
                 cur = new Playback { state = -1 }, nxt = new Playback { state = -1 },
             };
             if (d.mask != null)
@@ -347,6 +351,7 @@ public sealed class Animator : Component
     void StartState(int li, int s, float normalizedTime)
     {
         var L = layers[li];
+        if (L.stale) CatchUp(L); // the pose a later cross-fade may freeze is the one shown before this change
         if (L.transition) { L.transition = false; Exit(li, ref L.nxt); }
         Exit(li, ref L.cur);
         L.frozen = false;
@@ -360,6 +365,7 @@ public sealed class Animator : Component
     void StartFade(int li, int s, float duration, float offset)
     {
         var L = layers[li];
+        if (L.stale) CatchUp(L);
         if (duration <= 0f || L.cur.state < 0)
         {
             float len0 = L.def.states[s].Length(values);
@@ -534,10 +540,16 @@ public sealed class Animator : Component
         for (int li = 0; li < layers.Length; li++)
         {
             var L = layers[li];
+            if (li > 0 && L.weight <= 0f)
+            {
+                // adds nothing to the pose: only which clips' events fire is needed now
+                SkimLayer(L);
+                continue;
+            }
             SampleLayer(L, li == 0);
+            L.stale = false;
             if (!L.hasOutput) continue;
             float w = li == 0 ? 1f : L.weight;
-            if (w <= 0f) continue;
             Compose(L, w, av);
             for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] += L.curves[curveParams[k]] * w;
         }
@@ -670,6 +682,69 @@ public sealed class Animator : Component
         L.hasOutput = true;
     }
 
+    /// <summary>What <see cref="SampleLayer"/> leaves for the events, without the pose (the layer's output goes stale).</summary>
+    void SkimLayer(Layer L)
+    {
+        L.evClip[0] = L.evClip[1] = null;
+        L.evW[0] = L.evW[1] = 0f;
+        L.hasOutput = false;
+        L.stale = true;
+        Array.Copy(values, L.staleValues, values.Length);
+        if (L.cur.state < 0) return;
+        float wNext = L.transition ? Mathf.Clamp01(L.transTime / L.transDuration) : 0f;
+        float wCur = 1f - wNext;
+        if (wCur > 0f && !L.frozen) SkimState(L, ref L.cur, wCur, 0);
+        if (wNext > 0f) SkimState(L, ref L.nxt, wNext, 1);
+    }
+
+    void SkimState(Layer L, ref Playback p, float w, int slot)
+    {
+        var m = L.def.states[p.state].motion;
+        if (m != null) SkimMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, slot);
+    }
+
+    // walks the motion as AccumulateMotion does, keeping only the event bookkeeping of AccumulateClip
+    void SkimMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, int slot)
+    {
+        if (m is ClipMotion cm)
+        {
+            if (w > L.evW[slot] && cm.clip.events.Length > 0)
+            {
+                L.evW[slot] = w;
+                L.evClip[slot] = cm.clip;
+                L.evN[slot] = n;
+                L.evPrevN[slot] = prevN;
+            }
+            return;
+        }
+        var tree = (BlendTree)m;
+        tree.ComputeWeights(BlendTree.Param(values, tree.px), BlendTree.Param(values, tree.py), tree.weights);
+        var ws = tree.weights;
+        for (int i = 0; i < tree.children.Length; i++)
+        {
+            float cw = ws[i];
+            if (cw <= 1e-4f) continue;
+            ref var ch = ref tree.children[i];
+            if (ch.sync) SkimMotion(L, ch.motion, w * cw, n, prevN, t, prevT, slot);
+            else
+            {
+                float len = ch.motion.Length(values);
+                if (len <= 1e-6f) len = 1f;
+                SkimMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, slot);
+            }
+        }
+    }
+
+    /// <summary>Samples a skimmed layer as its last evaluation would have, with the parameters it saw then.</summary>
+    void CatchUp(Layer L)
+    {
+        var live = values;
+        values = L.staleValues;
+        try { SampleLayer(L, false); }
+        finally { values = live; }
+        L.stale = false;
+    }
+
     static void AddRot(ref Quaternion acc, Quaternion q, float w)
     {
         if (Quaternion.Dot(acc, q) < 0f) w = -w;
@@ -729,24 +804,33 @@ public sealed class Animator : Component
         float time = (float)(local * len);
         clip.FrameAt(time, out int i0, out int i1, out float f);
         var idx = clip.BoneIndices(avatar_!);
-        var tracks = clip.tracks;
+        var frames = clip.Frames;
+        var rot = frames.rotations;
+        var pos = frames.positions;
+        var hasRot = frames.hasRotation;
+        var hasPos = frames.hasPosition;
+        int tc = frames.trackCount;
+        int o0 = i0 * tc, o1 = i1 * tc;
         var mask = L.mask;
-        for (int k = 0; k < tracks.Length; k++)
+        var accR = L.accR;
+        var accP = L.accP;
+        var wR = L.wR;
+        var wP = L.wP;
+        for (int k = 0; k < tc; k++)
         {
             int b = idx[k];
             if (b < 0 || (mask != null && !mask[b])) continue;
-            var tr = tracks[k];
-            if (tr.rotations != null)
+            if (hasRot[k])
             {
-                var q = f == 0f ? tr.rotations[i0] : AnimationClip.Nlerp(tr.rotations[i0], tr.rotations[i1], f);
-                AddRot(ref L.accR[b], q, w);
-                L.wR[b] += w;
+                var q = f == 0f ? rot[o0 + k] : AnimationClip.Nlerp(rot[o0 + k], rot[o1 + k], f);
+                AddRot(ref accR[b], q, w);
+                wR[b] += w;
             }
-            if (tr.positions != null)
+            if (hasPos[k])
             {
-                var pp = f == 0f ? tr.positions[i0] : Vector3.Lerp(tr.positions[i0], tr.positions[i1], f);
-                L.accP[b] += pp * w;
-                L.wP[b] += w;
+                var pp = f == 0f ? pos[o0 + k] : Vector3.Lerp(pos[o0 + k], pos[o1 + k], f);
+                accP[b] += pp * w;
+                wP[b] += w;
             }
         }
         var slots = cm.curveSlots;

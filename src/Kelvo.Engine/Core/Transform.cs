@@ -20,6 +20,9 @@ public sealed class Transform : Component
     bool dirty = true;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
+    // the inverse of worldMatrix, worked out when first asked for after a move
+    Matrix4x4 inverseMatrix = Matrix4x4.Identity;
+    bool inverseValid;
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers can cache by it).</summary>
     public int version { get; private set; }
 
@@ -54,7 +57,12 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            if (!inverseValid)
+            {
+                inverseMatrix = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseValid = true;
+            }
+            return inverseMatrix;
         }
     }
 
@@ -221,10 +229,28 @@ public sealed class Transform : Component
         return cur;
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the value of
+    /// <c>CreateScale(s) * CreateFromQuaternion(r) * CreateTranslation(p)</c> to the bit, without the two
+    /// products. Every term those products add to an element is a zero, which changes nothing but the sign
+    /// of a zero result: that always comes out +0, hence the <c>+ 0f</c> (it turns -0 into +0 and leaves any
+    /// other value as it is).
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 p, Quaternion r, Vector3 s)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(r);
+        m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f; m.M14 = 0f;
+        m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f; m.M24 = 0f;
+        m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f; m.M34 = 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f; m.M44 = 1f;
+        return m;
+    }
+
     void Invalidate()
     {
         if (dirty) { version++; return; }
         dirty = true;
+        inverseValid = false;
         version++;
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
     }
@@ -232,7 +258,7 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        var local = LocalMatrix(localPos, localRot, localScl);
         if (parentT == null)
         {
             worldMatrix = local;

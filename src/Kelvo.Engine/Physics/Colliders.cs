@@ -35,18 +35,34 @@ public sealed class BoxCollider : Collider
     static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
     internal Vector3 WorldCenter => transform.TransformPoint(center);
 
+    // most boxes never move (the court's): their bounds are kept until the transform, the centre or the size changes
+    int boundsVersion = -1;
+    Vector3 boundsCenter, boundsSize;
+    Bounds cachedBounds;
+
     public override Bounds bounds
     {
         get
         {
-            var rot = transform.rotation;
+            var t = transform;
+            if (t.version == boundsVersion && SameBits(center, boundsCenter) && SameBits(size, boundsSize)) return cachedBounds;
+            var rot = t.rotation;
             var h = WorldHalf;
             var ax = Vector3.Abs(rot.Mul(new Vector3(h.X, 0, 0)));
             var ay = Vector3.Abs(rot.Mul(new Vector3(0, h.Y, 0)));
             var az = Vector3.Abs(rot.Mul(new Vector3(0, 0, h.Z)));
-            return new Bounds(WorldCenter, (ax + ay + az) * 2f);
+            cachedBounds = new Bounds(WorldCenter, (ax + ay + az) * 2f);
+            boundsVersion = t.version;
+            boundsCenter = center;
+            boundsSize = size;
+            return cachedBounds;
         }
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public override Vector3 ClosestPoint(Vector3 p)
     {

@@ -81,23 +81,40 @@ public partial class AnimationManager
         Clear();
         var files = Assets.List(folder, ".json");
         loadedFiles = 0;
-        foreach (var path in files)
+        // The files are read here and turned into trajectories side by side (that touches nothing shared); the
+        // results are then taken in file order, so the store and the log are the same as one file after another.
+        var texts = new string?[files.Length];
+        for (int i = 0; i < files.Length; i++) texts[i] = Assets.LoadText(files[i]);
+        var parsed = new ShotFile?[files.Length];
+        var problems = new string?[files.Length];
+        var anims = new ShootBallAnimation?[files.Length][];
+        var animProblems = new string?[files.Length][];
+        Parallel.For(0, files.Length, f =>
         {
-            var text = Assets.LoadText(path);
-            if (text == null) continue;
-            var file = ShotFile.Parse(text, out var problem);
-            if (file == null)
+            if (texts[f] == null) return;
+            var file = parsed[f] = ShotFile.Parse(texts[f]!, out problems[f]);
+            if (file == null) return;
+            int n = file.animations.Count;
+            anims[f] = new ShootBallAnimation?[n];
+            animProblems[f] = new string?[n];
+            for (int i = 0; i < n; i++) anims[f][i] = ShotFile.ToAnimation(file.animations[i], out animProblems[f][i]);
+        });
+        for (int f = 0; f < files.Length; f++)
+        {
+            var path = files[f];
+            if (texts[f] == null) continue;
+            if (parsed[f] == null)
             {
-                Log.Warning("shot trajectories {0} are broken ({1}); skipped", path, problem);
+                Log.Warning("shot trajectories {0} are broken ({1}); skipped", path, problems[f]);
                 continue;
             }
             loadedFiles++;
-            for (int i = 0; i < file.animations.Count; i++)
+            for (int i = 0; i < anims[f].Length; i++)
             {
-                var a = ShotFile.ToAnimation(file.animations[i], out problem);
+                var a = anims[f][i];
                 if (a == null)
                 {
-                    Log.Warning("shot trajectory {0} #{1} skipped: {2}", path, i, problem);
+                    Log.Warning("shot trajectory {0} #{1} skipped: {2}", path, i, animProblems[f][i]);
                     continue;
                 }
                 Add(a);

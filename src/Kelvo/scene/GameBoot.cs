@@ -29,6 +29,7 @@ public static class GameBoot
         Cloth.Simulated = true;
         FlatShadow.Visible = true;
         Canvas.AutoLayout = true;
+        UniformTextures.Painted = true;
     }
 
     public static void Start(BootOptions options)
@@ -38,11 +39,12 @@ public static class GameBoot
         // time, so their pixel copies, let go after the upload, never all sit in memory together).
         Assets.DeferTextureDecoding = true;
         ParticleSystem.Visible = !options.headless;
-        // Nets, shadows and the interface's layout only show: a headless run leaves them be, except the layout
+        // Nets, shadows, uniforms and the interface's layout only show: a headless run leaves them be, except the layout
         // when somebody plays (a steered match or a replayed script), whose pointers hit the interface's rectangles.
         Cloth.Simulated = !options.headless;
         FlatShadow.Visible = !options.headless;
         Canvas.AutoLayout = !options.headless || options.steer || options.scripted;
+        UniformTextures.Painted = !options.headless;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();
         bool harness = options.matchHome > 0 && options.matchAway > 0;

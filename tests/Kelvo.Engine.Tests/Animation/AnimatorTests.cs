@@ -251,6 +251,65 @@ public class AnimatorTests
         Assert.Equal(30f, YawOf(head), 1);
     }
 
+    static AnimatorController OverlayController()
+    {
+        var sweep = Yaw("sweep", "head", 0, 90, 30);
+        sweep.events = new() { new EventData { time = 0.25f, parameter = "sweep" } };
+        var left = Pose("left", "chest", -30);
+        left.events = new() { new EventData { time = 0.1f, parameter = "lean" } };
+        var clips = new[] { Pose("idle", "hips", 0), sweep, Pose("low", "head", -40), Pose("high", "head", 60), left, Pose("right", "chest", 50) };
+        var lean = new StateData
+        {
+            name = "lean",
+            motion = new MotionData
+            {
+                blend = "1d", x = "lean",
+                children = new()
+                {
+                    new ChildMotionData { motion = new MotionData { clip = "left" }, threshold = 0f },
+                    new ChildMotionData { motion = new MotionData { clip = "right" }, threshold = 1f },
+                },
+            },
+        };
+        var upper = Layer("upper", null, State("sweep", "sweep"), State("low", "low"), State("high", "high"), lean);
+        upper.mask = new() { "chest", "head" };
+        upper.weight = 0f;
+        return Controller(clips, Layer("base", "idle", State("idle", "idle")), upper);
+    }
+
+    [Fact]
+    public void ALayerAtZeroWeightKeepsItsEventsAndTheStateItFadesFrom()
+    {
+        // One body keeps the overlay at weight 0 until the end, the other shows it all along. An interrupted
+        // cross-fade fades out from the pose the layer had at its last evaluation, whether or not that pose was
+        // shown, so once both show the layer they must agree bone for bone.
+        var hidden = Make(OverlayController());
+        var shown = Make(OverlayController());
+        shown.SetLayerWeight(1, 1f);
+        var logs = new[] { hidden.sceneObject.AddComponent<EventLog>(), shown.sceneObject.AddComponent<EventLog>() };
+        void Both(Action<Animator> act) { act(hidden); act(shown); }
+
+        Both(a => { a.SetFloat("lean", 0.3f); a.Play("lean", 1); });
+        Steps(10);
+        Both(a => a.CrossFadeInFixedTime("sweep", 0.5f, 1));
+        Steps(20);
+        // the parameter changes after the last evaluation; the frozen pose is still the one sampled with 0.3
+        Both(a => { a.SetFloat("lean", 1f); a.CrossFadeInFixedTime("low", 0.5f, 1); });
+        Steps(5);
+        // a restart between evaluations, then two fades: the second freezes what was shown before the restart
+        Both(a => { a.Play("high", 1); a.CrossFadeInFixedTime("lean", 0.4f, 1); a.CrossFadeInFixedTime("sweep", 0.4f, 1); });
+        Steps(3);
+        hidden.SetLayerWeight(1, 1f);
+        World.Step(DT);
+
+        Assert.Equal(new[] { "OnAnimEvent:lean", "OnAnimEvent:sweep" }, logs[0].fired.Select(f => f.what).ToArray());
+        Assert.Equal(logs[1].fired, logs[0].fired);
+        var bones = new[] { HumanBodyBones.Head, HumanBodyBones.Chest, HumanBodyBones.Hips };
+        foreach (var b in bones)
+            Assert.Equal(shown.GetBoneTransform(b)!.localRotation, hidden.GetBoneTransform(b)!.localRotation);
+        Assert.NotEqual(0f, YawOf(hidden.GetBoneTransform(HumanBodyBones.Chest)!), 1); // the frozen lean still shows
+    }
+
     [Fact]
     public void CurvesDriveParametersOfTheirName()
     {

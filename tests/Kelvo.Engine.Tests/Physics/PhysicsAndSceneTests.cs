@@ -75,6 +75,34 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void BoxBoundsFollowEveryChangeOfTheBoxAndItsAncestors()
+    {
+        // the bounds are kept between reads: each kind of change must still reach them
+        var court = new SceneObject("court");
+        var holder = new SceneObject("holder", court.transform);
+        var box = new SceneObject("box", holder.transform).AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 2, 4);
+        void Expect(Vector3 min, Vector3 max, string after)
+        {
+            var b = box.bounds;
+            Assert.True(Vector3.Distance(min, b.min) < 1e-5f && Vector3.Distance(max, b.max) < 1e-5f, $"after {after}: {b.min} .. {b.max}");
+        }
+        Expect(new Vector3(-1, -1, -2), new Vector3(1, 1, 2), "building");
+        court.transform.position = new Vector3(10, 0, 0);
+        Expect(new Vector3(9, -1, -2), new Vector3(11, 1, 2), "a grandparent's move");
+        holder.transform.localRotation = Quat.Euler(0, 90, 0);
+        Expect(new Vector3(8, -1, -1), new Vector3(12, 1, 1), "a parent's turn");
+        court.transform.localScale = new Vector3(2f);
+        Expect(new Vector3(6, -2, -2), new Vector3(14, 2, 2), "a grandparent's scale");
+        box.center = new Vector3(0, 1, 0);
+        Expect(new Vector3(6, 0, -2), new Vector3(14, 4, 2), "a new centre");
+        box.size = new Vector3(2, 2, 2);
+        Expect(new Vector3(8, 0, -2), new Vector3(12, 4, 2), "a new size");
+        holder.transform.SetParent(null, false);
+        Expect(new Vector3(-1, 0, -1), new Vector3(1, 2, 1), "leaving the parent");
+    }
+
+    [Fact]
     public void SceneLoadsClearTheOldSceneReportProgressAndKeepPersistentObjects()
     {
         var kept = new SceneObject("kept");

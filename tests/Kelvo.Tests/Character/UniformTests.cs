@@ -199,6 +199,25 @@ public class UniformTests : BodyFixture
     }
 
     [Fact]
+    public void WithoutPaintingAPlayerIsStillSizedButTakesNoUniform()
+    {
+        // what a headless run does: the height plays, the paint only shows
+        var d = CharacterDatabase.Instance.GetCharData(3)!;
+        d.heightCentimeter = 209;
+        int made = UniformTextures.Allocated;
+        UniformTextures.Painted = false;
+        try
+        {
+            var c = Spawn(3, MatchTeam.AWAY, Vector3.Zero);
+            Frames(2);
+            Assert.Equal(1.1f, c.model.scale, 3);
+            Assert.Null(c.model.uniformTexture);
+            Assert.Equal(made, UniformTextures.Allocated);
+        }
+        finally { UniformTextures.Painted = true; }
+    }
+
+    [Fact]
     public void AnotherMatchReusesTheUniformTextures()
     {
         var first = new List<Texture2D>();

@@ -14,6 +14,7 @@ public sealed partial class CharacterData
     {
         if (!Component.Exists(model)) return;
         model.ApplyHeight(heightCentimeter);
+        if (!UniformTextures.Painted) return;
         var texture = model.UniformTexture();
         if (texture == null) return;
         var (w, h) = model.UniformLayoutSize();

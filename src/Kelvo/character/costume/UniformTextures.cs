@@ -21,6 +21,9 @@ public static class UniformTextures
 
     static readonly List<Entry> pool = new();
 
+    /// <summary>Whether players' uniforms are painted at all (a headless run, which shows nothing, leaves them be).</summary>
+    public static bool Painted = true;
+
     /// <summary>
     /// The worn texture is this many times smaller each way than the body's texture layout: a uniform is painted at the
     /// layout's size into one shared working texture and boxed down into the player's own, which keeps ten players'

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Kelvo.Engine.Tests.Core;
+
+public class TransformMatrixTests
+{
+    static Matrix4x4 Products(Vector3 p, Quaternion r, Vector3 s) =>
+        Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+
+    static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual, string what)
+    {
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+            {
+                int e = BitConverter.SingleToInt32Bits(expected[i, j]), a = BitConverter.SingleToInt32Bits(actual[i, j]);
+                Assert.True(e == a, $"{what}: element {i + 1}{j + 1} is {actual[i, j]:R} ({a:x8}), the products give {expected[i, j]:R} ({e:x8})");
+            }
+    }
+
+    public static TheoryData<Vector3, Quaternion, Vector3> SpecialCases()
+    {
+        var q90 = Quat.Euler(0, 90, 0);
+        var data = new TheoryData<Vector3, Quaternion, Vector3>
+        {
+            { Vector3.Zero, Quaternion.Identity, Vector3.One },
+            { new Vector3(-0f, 0f, -0f), Quaternion.Identity, Vector3.One },            // mirrored zeros come out +0
+            { new Vector3(-0f, -2f, -0f), new Quaternion(-0f, -0f, -0f, 1f), new Vector3(-1f, 1f, -0f) },
+            { new Vector3(1.5f, -0f, 3f), q90, new Vector3(1.1f, 1.1f, 1.1f) },
+            { new Vector3(0.25f, 1f, -7f), new Quaternion(0f, 1f, 0f, 0f), new Vector3(2f, 0f, 0.5f) },
+            { new Vector3(-3f, 0f, 2f), new Quaternion(-0f, -1f, -0f, -0f), new Vector3(-1f, -1f, -1f) },
+            { new Vector3(1e-30f, -1e-30f, 0f), Quat.Euler(180, 0, 0), new Vector3(1e-20f, 1e20f, 1f) },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialCases))]
+    public void LocalMatrixIsTheProductOfScaleRotationAndTranslationToTheBit(Vector3 p, Quaternion r, Vector3 s) =>
+        AssertSameBits(Products(p, r, s), Transform.LocalMatrix(p, r, s), $"p {p}, r {r}, s {s}");
+
+    [Fact]
+    public void LocalMatrixMatchesTheProductsOverManyPoses()
+    {
+        var rng = new Random(7);
+        float F(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        for (int n = 0; n < 20000; n++)
+        {
+            var p = new Vector3(F(30), F(5), F(30));
+            var r = Quaternion.Normalize(new Quaternion(F(1), F(1), F(1), F(1)));
+            // bodies are scaled uniformly; other objects may be stretched, mirrored or flattened
+            float u = 0.8f + (float)rng.NextDouble() * 0.4f;
+            var s = (n % 4) switch { 0 => Vector3.One, 1 => new Vector3(u), 2 => new Vector3(F(3), F(3), F(3)), _ => new Vector3(u, 0f, -u) };
+            if (n % 5 == 0) p.X = n % 10 == 0 ? -0f : 0f;
+            AssertSameBits(Products(p, r, s), Transform.LocalMatrix(p, r, s), $"case {n}");
+        }
+    }
+
+    [Fact]
+    public void WorldValuesFollowTheParentChain()
+    {
+        World.Reset();
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b", a).transform;
+        var c = new SceneObject("c", b).transform;
+        a.localPosition = new Vector3(1, 2, 3); a.localRotation = Quat.Euler(0, 90, 0); a.localScale = new Vector3(2f);
+        b.localPosition = new Vector3(0, 1, 1); b.localRotation = Quat.Euler(30, 0, 0);
+        c.localPosition = new Vector3(0.5f, -0f, 0);
+        // each world matrix is its local matrix times the parent's world matrix, in that grouping
+        Matrix4x4 Chain() => Products(c.localPosition, c.localRotation, c.localScale)
+            * (Products(b.localPosition, b.localRotation, b.localScale) * Products(a.localPosition, a.localRotation, a.localScale));
+        Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        var expected = Chain();
+        AssertSameBits(expected, c.localToWorldMatrix, "chain");
+        AssertSameBits(Inverse(expected), c.worldToLocalMatrix, "inverse");
+        a.localPosition = new Vector3(-1, 0, 0); // a move of an ancestor reaches the cached child and its inverse
+        expected = Chain();
+        AssertSameBits(Inverse(expected), c.worldToLocalMatrix, "inverse after the move");
+        AssertSameBits(expected, c.localToWorldMatrix, "moved");
+        b.localScale = new Vector3(0.5f, 2f, 1f);
+        AssertSameBits(Inverse(Chain()), c.worldToLocalMatrix, "inverse after a scale");
+    }
+}
