@@ -11,6 +11,13 @@ public sealed class BodyAsset
         public string bone = "";
         public string material = "";
         public Mesh mesh = new();
+        /// <summary>
+        /// The bones this part's vertices follow when it carries weights (<see cref="weights"/> index this list);
+        /// empty: the part follows <see cref="bone"/> rigidly.
+        /// </summary>
+        public string[] skinBones = Array.Empty<string>();
+        /// <summary>Per vertex of <see cref="mesh"/>, up to four of <see cref="skinBones"/> in 255ths; null: rigid.</summary>
+        public BoneWeight4[]? weights;
     }
 
     public sealed class MaterialLook
@@ -94,9 +101,71 @@ public sealed class BodyAsset
                 mesh.normals[i] = new Vector3(p.normals[3 * i], p.normals[3 * i + 1], p.normals[3 * i + 2]);
                 if (p.uv != null) mesh.uv[i] = new Vector2(p.uv[2 * i], p.uv[2 * i + 1]);
             }
-            parts.Add(new BodyAsset.Part { name = p.name, bone = p.bone, material = p.material, mesh = mesh });
+            var part = new BodyAsset.Part { name = p.name, bone = p.bone, material = p.material, mesh = mesh };
+            if (p.skinBones != null || p.skinIndices != null || p.skinWeights != null) ReadWeights(p, part, nv, source);
+            parts.Add(part);
         }
         return parts.ToArray();
+    }
+
+    /// <summary>
+    /// A part's authored weights into <see cref="Part.skinBones"/> and its mesh's bone weights. Broken arrays leave the
+    /// part rigid on its bone (logged); weights that do not add up to 255 are scaled so they do.
+    /// </summary>
+    static void ReadWeights(BodyPartData p, Part part, int nv, string source)
+    {
+        var bones = p.skinBones;
+        var idx = p.skinIndices;
+        var wts = p.skinWeights;
+        if (bones == null || bones.Length == 0 || bones.Length > 255 || idx == null || wts == null || idx.Length != nv * 4 || wts.Length != nv * 4)
+        {
+            Log.Warning("body {0}: part '{1}' has broken skin weights; it follows its bone alone", source, p.name);
+            return;
+        }
+        var weights = new BoneWeight4[nv];
+        bool rescaled = false;
+        Span<int> b = stackalloc int[4];
+        Span<int> w = stackalloc int[4];
+        for (int v = 0; v < nv; v++)
+        {
+            int sum = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                b[k] = idx[4 * v + k];
+                w[k] = wts[4 * v + k];
+                if ((uint)b[k] >= (uint)bones.Length || w[k] < 0 || w[k] > 255)
+                {
+                    Log.Warning("body {0}: part '{1}' has a skin weight out of range at vertex {2}; it follows its bone alone", source, p.name, v);
+                    return;
+                }
+                sum += w[k];
+            }
+            if (sum == 0)
+            {
+                Log.Warning("body {0}: part '{1}' gives vertex {2} no weight; it follows its bone alone", source, p.name, v);
+                return;
+            }
+            if (sum != 255)
+            {
+                rescaled = true;
+                int total = 0, heaviest = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    w[k] = w[k] * 255 / sum;
+                    total += w[k];
+                    if (w[k] > w[heaviest]) heaviest = k;
+                }
+                w[heaviest] += 255 - total;
+            }
+            weights[v] = new BoneWeight4
+            {
+                bone0 = (byte)b[0], bone1 = (byte)b[1], bone2 = (byte)b[2], bone3 = (byte)b[3],
+                weight0 = (byte)w[0], weight1 = (byte)w[1], weight2 = (byte)w[2], weight3 = (byte)w[3],
+            };
+        }
+        if (rescaled) Log.Warning("body {0}: part '{1}' has skin weights that do not add up to 255; scaled", source, p.name);
+        part.weights = weights;
+        part.skinBones = (string[])bones.Clone();
     }
 
     /// <summary>Vertical stripes across u (the way round the body), colour A first.</summary>

@@ -215,6 +215,14 @@ public sealed class BodyPartData
     public float[] normals = Array.Empty<float>();
     public float[]? uv;
     public int[] triangles = Array.Empty<int>();
+    /// <summary>
+    /// Optional skinning: the bones the part's vertices follow (the part's own bone first), and per vertex four
+    /// indices into that list with four weights in 255ths adding up to 255. Without them the part follows its bone
+    /// rigidly. Vertices are still given in the part's bone frame at rest.
+    /// </summary>
+    public string[]? skinBones;
+    public int[]? skinIndices;
+    public int[]? skinWeights;
 }
 
 public sealed class BodyRegionData

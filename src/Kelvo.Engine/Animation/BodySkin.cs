@@ -55,6 +55,7 @@ public sealed class BodySkin
             var joint = rest[child].Translation;
             for (int v = 0; v < mesh.vertices.Length; v++)
             {
+                if (body.parts[parts[mesh.pieces![v]]].weights != null) continue; // the file says how it bends
                 var w = mesh.boneWeights![v];
                 if (w.weight0 != 255) continue; // already blended by another joint
                 int own = w.bone0;
@@ -102,6 +103,11 @@ public sealed class BodySkin
             int bone = avatar.IndexOf(body.parts[p].bone);
             if (bone < 0) continue;
             if (!paletteOf.ContainsKey(bone)) { paletteOf[bone] = palette.Count; palette.Add(bone); }
+            foreach (var name in body.parts[p].skinBones)
+            {
+                int b = avatar.IndexOf(name);
+                if (b >= 0 && !paletteOf.ContainsKey(b)) { paletteOf[b] = palette.Count; palette.Add(b); }
+            }
             parts.Add(p);
             vertexCount += body.parts[p].mesh.vertices.Length;
             indexCount += body.parts[p].mesh.triangles.Length;
@@ -119,6 +125,7 @@ public sealed class BodySkin
         for (int k = 0; k < parts.Count; k++) items.Add((body.parts[parts[k]], k));
         var mesh = Join(body.name + " (skinned)", items, avatar, rest, paletteOf);
         Soften(body, avatar, rest, paletteOf, parts, mesh);
+        CloseSeams(mesh, body, parts);
         var (lod, lodShadow) = BuildLod(body, avatar, rest, paletteOf, parts);
         var bindposes = new Matrix4x4[palette.Count];
         for (int i = 0; i < palette.Count; i++)
@@ -150,12 +157,104 @@ public sealed class BodySkin
         main.AddRange(details);
         var mesh = Join(body.name + " (skinned, distant)", main, avatar, rest, paletteOf);
         Soften(body, avatar, rest, paletteOf, parts, mesh);
+        CloseSeams(mesh, body, parts);
         return (mesh, shadow);
     }
 
     static bool IsDetail(Mesh m) => m.vertices.Length > 0 && m.bounds.size.Length() < SHADOW_DETAIL_SIZE;
 
-    /// <summary>The parts moved into the rest frame, one after another, each vertex following its part's bone rigidly.</summary>
+    /// <summary>Vertices of two weighted pieces closer than this (metres) at rest are one place on the surface.</summary>
+    const float SEAM_TOLERANCE = 1e-4f;
+
+    /// <summary>
+    /// Where weighted pieces meet ring to ring (an upper arm and its forearm) the file gives each side its own copy of
+    /// the seam's vertices, in its own bone's frame and rounded there, so the copies differ by a few hundredths of a
+    /// millimetre. Later copies take the first copy's place, weights and normal exactly: the two sides then skin to the
+    /// same point and the rasteriser leaves no hairline crack between them.
+    /// </summary>
+    static void CloseSeams(Mesh mesh, BodyAsset body, List<int> parts)
+    {
+        const float cell = SEAM_TOLERANCE * 4f;
+        var grid = new Dictionary<(int, int, int), List<int>>();
+        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
+        for (int v = 0; v < mesh.vertices.Length; v++)
+        {
+            int piece = mesh.pieces![v];
+            if (body.parts[parts[piece]].weights == null) continue;
+            var p = mesh.vertices[v];
+            var (cx, cy, cz) = Cell(p);
+            int match = -1;
+            for (int dx = -1; dx <= 1 && match < 0; dx++)
+                for (int dy = -1; dy <= 1 && match < 0; dy++)
+                    for (int dz = -1; dz <= 1 && match < 0; dz++)
+                        if (grid.TryGetValue((cx + dx, cy + dy, cz + dz), out var list))
+                            foreach (int o in list)
+                                if (mesh.pieces[o] != piece && Vector3.DistanceSquared(mesh.vertices[o], p) < SEAM_TOLERANCE * SEAM_TOLERANCE) { match = o; break; }
+            if (match >= 0)
+            {
+                mesh.vertices[v] = mesh.vertices[match];
+                mesh.normals[v] = mesh.normals[match];
+                mesh.boneWeights![v] = mesh.boneWeights[match];
+                continue;
+            }
+            if (!grid.TryGetValue((cx, cy, cz), out var here)) grid[(cx, cy, cz)] = here = new List<int>();
+            here.Add(v);
+        }
+    }
+
+    /// <summary>
+    /// Per entry of a part's <see cref="BodyAsset.Part.skinBones"/>, its palette slot; a bone the skeleton lacks hands
+    /// its share to the part's own bone.
+    /// </summary>
+    static int[] SkinSlots(BodyAsset.Part part, Avatar avatar, Dictionary<int, int> paletteOf, int ownSlot)
+    {
+        var slots = new int[part.skinBones.Length];
+        for (int k = 0; k < slots.Length; k++)
+        {
+            int b = avatar.IndexOf(part.skinBones[k]);
+            if (b >= 0 && paletteOf.TryGetValue(b, out int slot)) { slots[k] = slot; continue; }
+            Log.Warning("body part '{0}': skin bone '{1}' is not in the skeleton; its share follows '{2}'", part.name, part.skinBones[k], part.bone);
+            slots[k] = ownSlot;
+        }
+        return slots;
+    }
+
+    /// <summary>A part's weights with its bone indices turned into palette slots (shares of one slot added together), the heaviest first.</summary>
+    static BoneWeight4 Remap(BoneWeight4 w, int[] slots)
+    {
+        Span<int> bone = stackalloc int[4];
+        Span<int> weight = stackalloc int[4];
+        int n = 0;
+        void Put(byte index, byte share, Span<int> bone, Span<int> weight, ref int n)
+        {
+            if (share == 0) return;
+            int slot = slots[index];
+            for (int k = 0; k < n; k++) if (bone[k] == slot) { weight[k] += share; return; }
+            bone[n] = slot; weight[n] = share; n++;
+        }
+        Put(w.bone0, w.weight0, bone, weight, ref n);
+        Put(w.bone1, w.weight1, bone, weight, ref n);
+        Put(w.bone2, w.weight2, bone, weight, ref n);
+        Put(w.bone3, w.weight3, bone, weight, ref n);
+        // heaviest first: the shader's rigid shortcut reads the first bone alone at full weight
+        for (int i = 1; i < n; i++)
+            for (int k = i; k > 0 && weight[k] > weight[k - 1]; k--)
+            {
+                (weight[k], weight[k - 1]) = (weight[k - 1], weight[k]);
+                (bone[k], bone[k - 1]) = (bone[k - 1], bone[k]);
+            }
+        var r = new BoneWeight4();
+        if (n > 0) { r.bone0 = (byte)bone[0]; r.weight0 = (byte)weight[0]; }
+        if (n > 1) { r.bone1 = (byte)bone[1]; r.weight1 = (byte)weight[1]; }
+        if (n > 2) { r.bone2 = (byte)bone[2]; r.weight2 = (byte)weight[2]; }
+        if (n > 3) { r.bone3 = (byte)bone[3]; r.weight3 = (byte)weight[3]; }
+        return r;
+    }
+
+    /// <summary>
+    /// The parts moved into the rest frame, one after another, each vertex following its part's bone rigidly or, for a
+    /// part that carries weights, the bones its weights name.
+    /// </summary>
     static Mesh Join(string name, List<(BodyAsset.Part part, int piece)> items, Avatar avatar, Matrix4x4[] rest, Dictionary<int, int> paletteOf)
     {
         int vertexCount = 0, indexCount = 0;
@@ -177,8 +276,10 @@ public sealed class BodySkin
             var toBody = rest[bone];
             var weight = BoneWeight4.Rigid(paletteOf[bone]);
             var src = part.mesh;
+            var slots = part.weights != null ? SkinSlots(part, avatar, paletteOf, paletteOf[bone]) : null;
             for (int i = 0; i < src.vertices.Length; i++)
             {
+                if (slots != null) weight = Remap(part.weights![i], slots);
                 mesh.vertices[v0 + i] = Vector3.Transform(src.vertices[i], toBody);
                 var n = Vector3.TransformNormal(i < src.normals.Length ? src.normals[i] : Vector3.UnitY, toBody);
                 mesh.normals[v0 + i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;

@@ -78,6 +78,7 @@ public static class GameBoot
         ShotsScene.Register();
         TimingScene.Register();
         AnimationDemo.Register();
+        PosesScene.Register();
         HandlingScene.Register();
         AIScene.Register();
         ActionsScene.Register();

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Kelvo.Engine.Tests.Rendering;
 
-/// <summary>The bodies drawn as one skinned mesh: the joined mesh must put every vertex where the pieces put it.</summary>
+/// <summary>
+/// The bodies drawn as one skinned mesh: every vertex must land where its bones and weights put it, follow the body
+/// file's weights, keep its piece's texture region, and the limbs must bend without gaps or pinching.
+/// </summary>
 public class SkinnedBodyTests
 {
     public SkinnedBodyTests()
@@ -11,137 +14,317 @@ public class SkinnedBodyTests
         AnimationAssets.ClearCache();
     }
 
-    /// <summary>
-    /// Every piece's vertices through its own renderer, against the same vertices through the skin: a vertex that
-    /// follows its bone alone must land exactly there; one at a soft joint must land where its weights put it
-    /// between its own bone's placement (the piece's) and the other bone's.
-    /// </summary>
-    static (float rigid, float soft, int softCount) Mismatch(CharacterRig rig)
+    static CharacterRig Load(string bodyPath, Vector3 at, float yaw)
     {
-        var body = rig.skinned!;
-        var mesh = body.mesh!;
-        float rigid = 0f, soft = 0f;
-        int softCount = 0, v0 = 0;
-        for (int p = 0; p < body.pieces.Length; p++)
-        {
-            var r = body.pieces[p];
-            var m = r.transform.localToWorldMatrix;
-            var verts = r.mesh!.vertices;
-            for (int i = 0; i < verts.Length; i++)
-            {
-                int v = v0 + i;
-                Assert.Equal(p, mesh.pieces![v]);
-                var w = mesh.boneWeights![v];
-                Assert.Equal(255, w.weight0 + w.weight1 + w.weight2 + w.weight3);
-                var own = Vector3.Transform(verts[i], m);
-                var skinned = body.SkinnedPosition(v);
-                if (w.weight0 == 255) { rigid = MathF.Max(rigid, Vector3.Distance(own, skinned)); continue; }
-                softCount++;
-                Assert.True(w.weight1 <= 128, "a soft vertex follows its own bone at least half");
-                var other = Vector3.Transform(mesh.vertices[v], body.bindposes[w.bone1] * body.bones[w.bone1].localToWorldMatrix);
-                var expected = (own * w.weight0 + other * w.weight1) / 255f;
-                soft = MathF.Max(soft, Vector3.Distance(expected, skinned));
-            }
-            v0 += verts.Length;
-        }
-        Assert.Equal(mesh.vertices.Length, v0);
-        return (rigid, soft, softCount);
+        var holder = new SceneObject("holder");
+        holder.transform.position = at;
+        holder.transform.rotation = Quat.Euler(0f, yaw, 0f);
+        return CharacterRig.Load(holder.transform, bodyPath);
     }
 
-    static float WorstMismatch(CharacterRig rig)
+    static Matrix4x4[] BoneWorlds(SkinnedBody body) => body.bones.Select(b => b.localToWorldMatrix).ToArray();
+
+    /// <summary>
+    /// Where a vertex at <paramref name="atRest"/> (world, rest pose) goes when each of its bones has moved from
+    /// <paramref name="rest"/> to <paramref name="now"/>: the bones' moves blended by the weights. Worked out from the
+    /// bones' world matrices alone, not from the skin's bind poses.
+    /// </summary>
+    static Vector3 Blend(Vector3 atRest, BoneWeight4 w, Matrix4x4[] rest, Matrix4x4[] now)
     {
-        var (rigid, soft, _) = Mismatch(rig);
-        return MathF.Max(rigid, soft);
+        var p = Vector3.Zero;
+        foreach (var (bone, weight) in new[] { (w.bone0, w.weight0), (w.bone1, w.weight1), (w.bone2, w.weight2), (w.bone3, w.weight3) })
+        {
+            if (weight == 0) continue;
+            Matrix4x4.Invert(rest[bone], out var inv);
+            p += Vector3.Transform(atRest, inv * now[bone]) * (weight / 255f);
+        }
+        return p;
+    }
+
+    /// <summary>The worst distance between where the skin puts each vertex of <paramref name="mesh"/> and where its weights say.</summary>
+    static float WorstMiss(SkinnedBody body, Mesh mesh, Vector3[] atRest, Matrix4x4[] rest)
+    {
+        var now = BoneWorlds(body);
+        float worst = 0f;
+        for (int v = 0; v < mesh.vertices.Length; v++)
+            worst = MathF.Max(worst, Vector3.Distance(Blend(atRest[v], mesh.boneWeights![v], rest, now), body.SkinnedPosition(mesh, v)));
+        return worst;
+    }
+
+    static Vector3[] RestPositions(SkinnedBody body, Mesh mesh)
+    {
+        var toWorld = body.transform.localToWorldMatrix;
+        return mesh.vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray();
+    }
+
+    static void TurnEveryBone(CharacterRig rig, int seed, float maxAngle)
+    {
+        var random = new Random(seed);
+        foreach (var bone in rig.bones)
+        {
+            if (bone == null) continue;
+            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            bone.localRotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * maxAngle) * bone.localRotation;
+        }
     }
 
     [Theory]
     [InlineData(Animation.RigAssetTests.PLAYER_BODY)]
     [InlineData(Animation.RigAssetTests.REFEREE_BODY)]
-    public void APosedBodysVerticesLandWhereItsPiecesPutThem(string bodyPath)
+    public void APosedBodysVerticesLandWhereItsBonesAndWeightsPutThem(string bodyPath)
     {
         using var cap = Log.Capture();
-        var holder = new SceneObject("holder");
-        holder.transform.position = new Vector3(3f, 0f, -2f);
-        holder.transform.rotation = Quat.Euler(0f, 70f, 0f);
-        var rig = CharacterRig.Load(holder.transform, bodyPath);
+        var rig = Load(bodyPath, new Vector3(3f, 0f, -2f), 70f);
         Assert.Empty(cap.Errors);
-        Assert.NotNull(rig.skinned);
-        Assert.All(rig.renderers, r => Assert.Same(rig.skinned, r.drawnBy));
-        Assert.True(rig.skinned!.bones.Length <= SkinnedBody.MAX_BONES && rig.skinned.pieces.Length <= SkinnedBody.MAX_PIECES);
-        // At rest every bone agrees on where a vertex is, soft joints or not.
-        Assert.True(WorstMismatch(rig) < 1e-4f, "the rest pose");
-        Assert.True(Mismatch(rig).softCount > 50, "the elbows, wrists, knees and neck are soft");
+        Assert.Empty(cap.Warnings);
+        var body = rig.skinned!;
+        Assert.NotNull(body);
+        Assert.All(rig.renderers, r => Assert.Same(body, r.drawnBy));
+        Assert.True(body.bones.Length <= SkinnedBody.MAX_BONES && body.pieces.Length <= SkinnedBody.MAX_PIECES);
+        var mesh = body.mesh!;
+        var asset = AnimationAssets.LoadBody(bodyPath)!;
 
-        // A pose off every clip: each bone turned its own way, the body scaled as a tall player's is.
-        rig.transform.localScale = new Vector3(1.07f, 1.07f, 1.07f);
-        var random = new Random(5);
-        foreach (var bone in rig.bones)
+        // At rest the skin and the per-part renderers agree on every vertex; each vertex's weights are the file's
+        // (by bone name), heaviest first, adding up to one.
+        var rest = BoneWorlds(body);
+        var atRest = RestPositions(body, mesh);
+        int v0 = 0;
+        for (int p = 0; p < body.pieces.Length; p++)
         {
-            if (bone == null) continue;
-            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            bone.localRotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * 1.2f) * bone.localRotation;
+            var r = body.pieces[p];
+            var part = asset.parts.First(x => x.name == r.sceneObject.name);
+            var toWorld = r.transform.localToWorldMatrix;
+            for (int i = 0; i < r.mesh!.vertices.Length; i++)
+            {
+                int v = v0 + i;
+                Assert.Equal(p, mesh.pieces![v]);
+                Assert.True(Vector3.Distance(Vector3.Transform(r.mesh.vertices[i], toWorld), atRest[v]) < 1e-4f, part.name + " at rest");
+                var w = mesh.boneWeights![v];
+                Assert.Equal(255, w.weight0 + w.weight1 + w.weight2 + w.weight3);
+                Assert.True(w.weight0 >= w.weight1 && w.weight1 >= w.weight2 && w.weight2 >= w.weight3, part.name + " heaviest first");
+                Assert.Equal(Named(body, w), part.weights == null ? new[] { (part.bone, 255) } : Named(part, part.weights[i]));
+            }
+            v0 += r.mesh.vertices.Length;
         }
-        Assert.True(WorstMismatch(rig) < 1e-4f, "a turned pose");
+        Assert.Equal(mesh.vertices.Length, v0);
+        Assert.True(WorstMiss(body, mesh, atRest, rest) < 1e-4f, "the rest pose");
+
+        // Every joint of the trunk and limbs bends smoothly: some vertices follow both of its bones.
+        var joints = new List<(string, string)> { ("ORG-spine", "ORG-hips"), ("ORG-chest", "ORG-spine"), ("ORG-neck", "ORG-chest"), ("ORG-head", "ORG-neck") };
+        foreach (var side in new[] { ".R", ".L" })
+            joints.AddRange(new[] { ("ORG-upper_arm" + side, "ORG-shoulder" + side), ("ORG-upper_arm" + side, "ORG-chest"), ("ORG-forearm" + side, "ORG-upper_arm" + side),
+                ("ORG-hand" + side, "ORG-forearm" + side), ("ORG-thigh" + side, "ORG-hips"), ("ORG-shin" + side, "ORG-thigh" + side) });
+        foreach (var (child, parent) in joints)
+            Assert.True(Enumerable.Range(0, mesh.vertices.Length).Any(v => Follows(body, mesh.boneWeights![v], child, parent)), $"{child} bends with {parent}");
+
+        // A pose off every clip: each bone turned its own way, the body scaled as a tall player's is. The skin follows
+        // the weights; a vertex on its piece's bone alone stays where that piece's renderer puts it; and where two
+        // pieces of a limb meet ring to ring they stay together (no gap at an elbow, wrist or knee).
+        rig.transform.localScale = new Vector3(1.07f, 1.07f, 1.07f);
+        var scaledRest = BoneWorlds(body);
+        atRest = RestPositions(body, mesh);
+        TurnEveryBone(rig, 5, 1.2f);
+        Assert.True(WorstMiss(body, mesh, atRest, scaledRest) < 1e-4f, "a turned pose");
+        v0 = 0;
+        foreach (var r in body.pieces)
+        {
+            var toWorld = r.transform.localToWorldMatrix;
+            for (int i = 0; i < r.mesh!.vertices.Length; i++)
+                if (mesh.boneWeights![v0 + i].weight0 == 255 && body.bones[mesh.boneWeights[v0 + i].bone0] == r.transform.parent)
+                    Assert.True(Vector3.Distance(Vector3.Transform(r.mesh.vertices[i], toWorld), body.SkinnedPosition(v0 + i)) < 1e-4f, r.sceneObject.name);
+            v0 += r.mesh.vertices.Length;
+        }
+        foreach (var side in new[] { ".R", ".L" })
+            foreach (var (a, b) in new[] { ("upper_arm", "forearm"), ("forearm", "hand"), ("thigh", "shin") })
+            {
+                var (shared, gap) = Seam(body, mesh, a + side, b + side);
+                Assert.True(shared >= 7, $"{a} and {b} meet ring to ring ({shared} shared)");
+                Assert.True(gap < 1e-3f, $"{a} and {b} open by {gap} m");
+            }
 
         // And one the animator plays.
         World.Step(0.5f);
-        Assert.True(WorstMismatch(rig) < 1e-4f, "an animated pose");
+        Assert.True(WorstMiss(body, mesh, atRest, scaledRest) < 1e-4f, "an animated pose");
+    }
+
+    static (string, int)[] Named(SkinnedBody body, BoneWeight4 w) => Shares(w).Select(x => (body.bones[x.bone].sceneObject.name, x.weight)).ToArray();
+    static (string, int)[] Named(BodyAsset.Part part, BoneWeight4 w) => Shares(w).Select(x => (part.skinBones[x.bone], x.weight)).ToArray();
+    static IEnumerable<(int bone, int weight)> Shares(BoneWeight4 w) =>
+        new[] { ((int)w.bone0, (int)w.weight0), (w.bone1, w.weight1), (w.bone2, w.weight2), (w.bone3, w.weight3) }
+            .Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2).ThenBy(x => x.Item1);
+
+    static bool Follows(SkinnedBody body, BoneWeight4 w, string a, string b)
+    {
+        var names = Shares(w).Select(x => body.bones[x.bone].sceneObject.name).ToList();
+        return names.Contains(a) && names.Contains(b);
+    }
+
+    /// <summary>How many vertices of pieces <paramref name="a"/> and <paramref name="b"/> lie together at rest, and how far apart the worst of them is now.</summary>
+    static (int shared, float gap) Seam(SkinnedBody body, Mesh mesh, string a, string b)
+    {
+        int ia = Array.FindIndex(body.pieces, r => r.sceneObject.name == a), ib = Array.FindIndex(body.pieces, r => r.sceneObject.name == b);
+        var key = new Dictionary<(int, int, int), int>();
+        (int, int, int) K(Vector3 p) => ((int)MathF.Round(p.X * 5000f), (int)MathF.Round(p.Y * 5000f), (int)MathF.Round(p.Z * 5000f));
+        for (int v = 0; v < mesh.vertices.Length; v++) if (mesh.pieces![v] == ia) key.TryAdd(K(mesh.vertices[v]), v);
+        int shared = 0;
+        float gap = 0f;
+        for (int v = 0; v < mesh.vertices.Length; v++)
+        {
+            if (mesh.pieces![v] != ib || !key.TryGetValue(K(mesh.vertices[v]), out int other)) continue;
+            shared++;
+            gap = MathF.Max(gap, Vector3.Distance(body.SkinnedPosition(mesh, v), body.SkinnedPosition(mesh, other)));
+        }
+        return (shared, gap);
     }
 
     /// <summary>
-    /// The distant version: each vertex, rigid or softened, lands where the piece of its name would put the distant part's
-    /// own vertex (posed), within the blend of a soft joint; it shares the pieces' looks by index, keeps each piece's
-    /// texture coordinates inside that piece's texture rectangle, and costs at most 40 % of the triangles.
+    /// The distant version: each vertex lands where its weights put it, its piece is the full piece of its name
+    /// (which lends it the look), its texture coordinates stay inside that piece's texture rectangle, and it costs at
+    /// most 40 % of the triangles.
     /// </summary>
     [Theory]
     [InlineData(Animation.RigAssetTests.PLAYER_BODY)]
     [InlineData(Animation.RigAssetTests.REFEREE_BODY)]
     public void TheDistantBodyFollowsTheSamePiecesAtAThirdOfTheTriangles(string bodyPath)
     {
-        var holder = new SceneObject("holder");
-        holder.transform.position = new Vector3(-4f, 0f, 6f);
-        var rig = CharacterRig.Load(holder.transform, bodyPath);
+        var rig = Load(bodyPath, new Vector3(-4f, 0f, 6f), 0f);
         var body = rig.skinned!;
         var lod = body.lodMesh;
         Assert.NotNull(lod);
         Assert.InRange(lod!.triangles.Length, 1, body.mesh!.triangles.Length * 2 / 5);
         Assert.InRange(body.lodShadowIndexCount, lod.triangles.Length / 2, lod.triangles.Length);
-
-        var random = new Random(11);
-        foreach (var bone in rig.bones)
-        {
-            if (bone == null) continue;
-            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            bone.localRotation = Quaternion.CreateFromAxisAngle(axis, random.NextSingle() * 1.0f) * bone.localRotation;
-        }
         var asset = AnimationAssets.LoadBody(bodyPath)!;
-        // A piece's vertices lie together in the mesh (in whatever order the pieces come).
         var start = new Dictionary<int, int>();
         for (int k = 0; k < lod.vertices.Length; k++) start.TryAdd(lod.pieces![k], k);
         Assert.Equal(asset.lodParts.Length, start.Count);
-        int v, rigid = 0;
-        for (v = 0; v < lod.vertices.Length; v++)
+        for (int v = 0; v < lod.vertices.Length; v++)
         {
-            int piece = lod.pieces![v];
-            var r = body.pieces[piece];
+            var r = body.pieces[lod.pieces![v]];
             var part = asset.lodParts.Single(p => p.name == r.sceneObject.name);
-            int i = v - start[piece];
+            int i = v - start[lod.pieces[v]];
             Assert.InRange(i, 0, part.mesh.vertices.Length - 1);
-            // The full piece's texture rectangle, which the uniforms paint: the distant part stays inside it.
+            Assert.True(Vector3.Distance(Vector3.Transform(part.mesh.vertices[i], r.transform.localToWorldMatrix), body.SkinnedPosition(lod, v)) < 1e-4f, part.name + " at rest");
+            Assert.Equal(Named(body, lod.boneWeights![v]), part.weights == null ? new[] { (part.bone, 255) } : Named(part, part.weights[i]));
             var fullUv = r.mesh!.uv;
             var lo = new Vector2(fullUv.Min(u => u.X), fullUv.Min(u => u.Y)) - new Vector2(1e-4f);
             var hi = new Vector2(fullUv.Max(u => u.X), fullUv.Max(u => u.Y)) + new Vector2(1e-4f);
             var uv = lod.uv[v];
             Assert.True(uv.X >= lo.X && uv.Y >= lo.Y && uv.X <= hi.X && uv.Y <= hi.Y, part.name + " keeps its texture rectangle");
-            var w = lod.boneWeights![v];
-            var own = Vector3.Transform(part.mesh.vertices[i], r.transform.localToWorldMatrix);
-            var skinned = body.SkinnedPosition(lod, v);
-            if (w.weight0 == 255) { Assert.True(Vector3.Distance(own, skinned) < 1e-4f, part.name); rigid++; continue; }
-            var other = Vector3.Transform(lod.vertices[v], body.bindposes[w.bone1] * body.bones[w.bone1].localToWorldMatrix);
-            Assert.True(Vector3.Distance((own * w.weight0 + other * w.weight1) / 255f, skinned) < 1e-4f, part.name + " (soft)");
         }
-        Assert.Equal(lod.vertices.Length, v);
-        Assert.True(rigid < v, "the distant body bends at the same soft joints");
+        var rest = BoneWorlds(body);
+        var atRest = RestPositions(body, lod);
+        TurnEveryBone(rig, 11, 1.0f);
+        Assert.True(WorstMiss(body, lod, atRest, rest) < 1e-4f, "a turned pose");
+    }
+
+    /// <summary>
+    /// The uniforms paint by texture region: every vertex of a piece lies inside that piece's region, full and distant
+    /// alike (a piece that spills into a neighbour would wear the wrong print). Pieces dressed by a pattern (the
+    /// referee's stripes) address the pattern instead and are left out.
+    /// </summary>
+    [Theory]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "body", "UPPER")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "body.low", "UPPER")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "pelvis", "LOWER")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "shorts.L", "LOWER")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "head", "HEAD")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "neck", "BODY")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "upper_arm.R", "RARM")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "hand.L", "LARM")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "thumb.R", "RARM")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "shin.R", "RLEG")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "sock.L", "LLEG")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "shoe_toe.R", "SHOES")]
+    [InlineData(Animation.RigAssetTests.PLAYER_BODY, "hairband", "HAIRBAND")]
+    [InlineData(Animation.RigAssetTests.REFEREE_BODY, "thigh.L", "LLEG")]
+    [InlineData(Animation.RigAssetTests.REFEREE_BODY, "forearm.R", "RARM")]
+    public void EveryVertexStaysInsideItsPiecesTextureRegion(string bodyPath, string piece, string region)
+    {
+        var asset = AnimationAssets.LoadBody(bodyPath)!;
+        var patterned = asset.materials.Where(m => m.pattern != null).Select(m => m.name).ToHashSet();
+        // The region holding all of a piece's texture coordinates (texels from the top-left), or "none".
+        string RegionOf(Mesh m)
+        {
+            float x0 = m.uv.Min(u => u.X) * asset.textureWidth, x1 = m.uv.Max(u => u.X) * asset.textureWidth;
+            float y0 = (1f - m.uv.Max(u => u.Y)) * asset.textureHeight, y1 = (1f - m.uv.Min(u => u.Y)) * asset.textureHeight;
+            return asset.regions.FirstOrDefault(r => x0 >= r.x - 0.5f && x1 <= r.x + r.width + 0.5f && y0 >= r.y - 0.5f && y1 <= r.y + r.height + 0.5f)?.id ?? "none";
+        }
+        foreach (var part in asset.parts.Concat(asset.lodParts).Where(p => !patterned.Contains(p.material)))
+            Assert.NotEqual((part.name, "none"), (part.name, RegionOf(part.mesh)));
+        var named = asset.parts.Concat(asset.lodParts).Where(p => p.name == piece).ToList();
+        Assert.Equal(2, named.Count);
+        Assert.All(named, p => Assert.Equal(region, RegionOf(p.mesh)));
+    }
+
+    /// <summary>
+    /// Joints bent to 90 degrees keep their volume. Linear blending pulls a bent joint's surface in towards its centre
+    /// (a tube blended half and half across a right angle keeps only cos 45 = 71 % of its thickness at that ring), so
+    /// a blend squeezed into one ring or a thin joint reads as a pinched elbow, and one side passing into the other
+    /// shows as volume gained. A hinge (elbow, knee, wrist) blends over a few centimetres round its centre and must
+    /// keep 95 % of the limb's volume; a ball joint (shoulder, hip) blends over the whole rounded end of the limb,
+    /// where the surface lies furthest from the joint's centre, and must keep 88 % (what plain blending gives a
+    /// rounded end without corrective shapes; the best spread of the blend found keeps 90-92 %). None may gain more
+    /// than 4 %.
+    /// </summary>
+    [Theory]
+    [InlineData("elbow", "ORG-forearm.R", -90f, 0f, 0f, "upper_arm.R forearm.R hand.R", 0.95)]
+    [InlineData("elbow", "ORG-forearm.L", -100f, 0f, 0f, "upper_arm.L forearm.L hand.L", 0.95)]
+    [InlineData("wrist", "ORG-hand.R", 70f, 0f, 0f, "upper_arm.R forearm.R hand.R", 0.95)]
+    [InlineData("knee", "ORG-shin.R", 90f, 0f, 0f, "thigh.R shin.R", 0.95)]
+    [InlineData("knee", "ORG-shin.L", 110f, 0f, 0f, "thigh.L shin.L", 0.95)]
+    [InlineData("shoulder raised sideways", "ORG-upper_arm.R", 0f, 0f, 90f, "upper_arm.R forearm.R hand.R", 0.88)]
+    [InlineData("shoulder forwards", "ORG-upper_arm.L", -90f, 0f, 0f, "upper_arm.L forearm.L hand.L", 0.88)]
+    [InlineData("hip forwards", "ORG-thigh.R", -90f, 0f, 0f, "pelvis shorts.R shorts.L", 0.88)]
+    public void JointsBentTo90DegreesKeepTheirVolume(string joint, string bone, float x, float y, float z, string pieces, double least)
+    {
+        var rig = Load(Animation.RigAssetTests.PLAYER_BODY, Vector3.Zero, 0f);
+        var body = rig.skinned!;
+        var names = pieces.Split(' ');
+        var chosen = names.Select(n => Array.FindIndex(body.pieces, r => r.sceneObject.name == n)).ToHashSet();
+        Assert.DoesNotContain(-1, chosen);
+        double atRest = Volume(body, chosen);
+        var b = rig.GetBone(bone)!;
+        b.localRotation = Quat.Euler(x, y, z) * b.localRotation;
+        double bent = Volume(body, chosen);
+        Assert.True(bent / atRest >= least && bent / atRest <= 1.04, $"{joint}: {bent / atRest:P1} of the rest volume");
+    }
+
+    /// <summary>
+    /// The volume the chosen pieces enclose as the skin places them: their triangles welded where they meet, each
+    /// open end closed by a cone to one point (so open tubes count too, the same way bent and at rest).
+    /// </summary>
+    static double Volume(SkinnedBody body, HashSet<int> pieces)
+    {
+        var mesh = body.mesh!;
+        var weld = new Dictionary<(int, int, int), int>();
+        var rep = new int[mesh.vertices.Length];
+        for (int v = 0; v < rep.Length; v++)
+        {
+            var p = mesh.vertices[v];
+            var k = ((int)MathF.Round(p.X * 5000f), (int)MathF.Round(p.Y * 5000f), (int)MathF.Round(p.Z * 5000f));
+            rep[v] = pieces.Contains(mesh.pieces![v]) ? (weld.TryGetValue(k, out int r) ? r : weld[k] = v) : -1;
+        }
+        var at = new Vector3[rep.Length];
+        for (int v = 0; v < rep.Length; v++) if (rep[v] == v) at[v] = body.SkinnedPosition(v);
+        var edges = new HashSet<(int, int)>();
+        var tris = new List<(int, int, int)>();
+        for (int t = 0; t + 2 < mesh.triangles.Length; t += 3)
+        {
+            int a = rep[mesh.triangles[t]], b = rep[mesh.triangles[t + 1]], c = rep[mesh.triangles[t + 2]];
+            if (a < 0 || b < 0 || c < 0 || a == b || b == c || a == c) continue;
+            tris.Add((a, b, c));
+            edges.Add((a, b)); edges.Add((b, c)); edges.Add((c, a));
+        }
+        // each open end (a loop of edges used once) closed by a cone to its own centre
+        var open = edges.Where(e => !edges.Contains((e.Item2, e.Item1))).ToList();
+        var loop = new Dictionary<int, int>();
+        int Find(int v) { while (loop[v] != v) v = loop[v] = loop[loop[v]]; return v; }
+        foreach (var (a, b) in open) { loop.TryAdd(a, a); loop.TryAdd(b, b); loop[Find(a)] = Find(b); }
+        var centre = open.GroupBy(e => Find(e.Item1)).ToDictionary(g => g.Key, g => g.Aggregate(Vector3.Zero, (s, e) => s + at[e.Item1]) / g.Count());
+        double volume = 0;
+        foreach (var (a, b, c) in tris) volume += Vector3.Dot(at[a], Vector3.Cross(at[b], at[c]));
+        foreach (var (a, b) in open) volume += Vector3.Dot(centre[Find(a)], Vector3.Cross(at[b], at[a]));
+        return Math.Abs(volume / 6.0);
     }
 
     [Fact]

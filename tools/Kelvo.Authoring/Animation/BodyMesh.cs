@@ -37,6 +37,10 @@ public static class BodyMesh
         public readonly List<Vector3> v = new();
         public readonly List<Vector2> uv = new();
         public readonly List<int> tris = new();
+        /// <summary>The bones a vertex follows, from its place in the body's rest frame; null: this piece's bone alone.</summary>
+        public Func<Vector3, Weights>? skin;
+        /// <summary>Pieces of one surface (an arm, a leg) meet ring to ring and share their normals along the seam; empty: none.</summary>
+        public string surface = "";
         public Piece(string name, string bone, string material) { this.name = name; this.bone = bone; this.material = material; }
 
         public int Add(Vector3 p, Vector2 t) { v.Add(p); uv.Add(t); return v.Count - 1; }
@@ -73,10 +77,13 @@ public static class BodyMesh
             return n;
         }
 
-        public BodyPartData ToData()
+        public BodyPartData ToData() => ToData(Normals(), null);
+
+        /// <param name="n">The vertices' normals.</param>
+        /// <param name="seamWeights">Per vertex, the weights to write in place of <see cref="skin"/>'s (a seam shared with an earlier piece), or null.</param>
+        public BodyPartData ToData(Vector3[] n, (string bone, int w)[]?[]? seamWeights)
         {
-            var n = Normals();
-            return new BodyPartData
+            var data = new BodyPartData
             {
                 name = name, bone = bone, material = material,
                 vertices = v.SelectMany(p => new[] { R4(p.X), R4(p.Y), R4(p.Z) }).ToArray(),
@@ -84,6 +91,29 @@ public static class BodyMesh
                 uv = uv.SelectMany(p => new[] { R4(p.X), R4(p.Y) }).ToArray(),
                 triangles = tris.ToArray(),
             };
+            if (skin == null) return data;
+            var toBody = BoneToBody(bone);
+            var bones = new List<string> { bone };
+            var indices = new int[v.Count * 4];
+            var weights = new int[v.Count * 4];
+            bool blended = false;
+            for (int i = 0; i < v.Count; i++)
+            {
+                var q = seamWeights?[i] ?? Quantise(skin(Vector3.Transform(v[i], toBody)), bone);
+                for (int k = 0; k < q.Length; k++)
+                {
+                    int b = bones.IndexOf(q[k].bone);
+                    if (b < 0) { b = bones.Count; bones.Add(q[k].bone); }
+                    indices[4 * i + k] = b;
+                    weights[4 * i + k] = q[k].w;
+                }
+                blended |= q.Length > 1 || q[0].bone != bone;
+            }
+            if (!blended) return data;
+            data.skinBones = bones.ToArray();
+            data.skinIndices = indices;
+            data.skinWeights = weights;
+            return data;
         }
     }
 
@@ -186,17 +216,154 @@ public static class BodyMesh
         for (int s = 0; s < segments; s++) pc.Tri(ringStart + s, ringStart + s + 1, t, outward);
     }
 
+    // ------------------------------------------------------------------ skinning
+
+    /// <summary>The bones a vertex follows and how much (any positive amounts; they are normalised when written).</summary>
+    public sealed class Weights
+    {
+        public readonly List<(string bone, float w)> items = new();
+
+        public Weights Add(string bone, float w)
+        {
+            if (!(w > 0f)) return this;
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].bone == bone) { items[i] = (bone, items[i].w + w); return this; }
+            items.Add((bone, w));
+            return this;
+        }
+    }
+
+    /// <summary>
+    /// Up to four bones in 255ths that add up to 255 (what the runtime and the GPU read), the heaviest first; ties
+    /// go by bone name so a rerun writes the same file. Amounts under half a 255th are dropped.
+    /// </summary>
+    public static (string bone, int w)[] Quantise(Weights weights, string fallback)
+    {
+        var kept = weights.items.Where(x => x.w > 0f).OrderByDescending(x => x.w).ThenBy(x => x.bone, StringComparer.Ordinal).Take(4).ToList();
+        float sum = kept.Sum(x => x.w);
+        if (kept.Count == 0 || !(sum > 0f)) return new[] { (fallback, 255) };
+        var exact = kept.Select(x => x.w / sum * 255f).ToArray();
+        var q = exact.Select(x => (int)MathF.Floor(x)).ToArray();
+        int missing = 255 - q.Sum();
+        foreach (int i in Enumerable.Range(0, q.Length).OrderByDescending(i => exact[i] - q[i]).ThenBy(i => i).Take(missing)) q[i]++;
+        return Enumerable.Range(0, q.Length).Where(i => q[i] > 0).Select(i => (kept[i].bone, q[i])).ToArray();
+    }
+
+    /// <summary>From a bone's own frame into the body's rest frame (the skeleton's rest pose).</summary>
+    public static Matrix4x4 BoneToBody(string bone)
+    {
+        var m = Matrix4x4.Identity;
+        for (var b = HumanRig.Bones.First(x => x.Name == bone); b != null; b = b.Parent == null ? null : HumanRig.Bones.First(x => x.Name == b.Parent))
+            m *= Matrix4x4.CreateFromQuaternion(b.Rotation) * Matrix4x4.CreateTranslation(b.Position);
+        return m;
+    }
+
+    static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    // Blend zones, metres either side of a joint. Wide enough that a 90 degree bend spreads over several rings
+    // (no crease, little volume lost), narrow enough that two joints of one chain never overlap.
+    const float SHOULDER_IN = 0.10f, SHOULDER_OUT = 0.03f, ELBOW = 0.055f, WRIST = 0.03f;
+    const float HIP_IN = 0.12f, HIP_OUT = 0.06f, KNEE = 0.07f;
+
+    /// <summary>
+    /// The trunk by height: hips, spine, chest, neck and head take over from each other at their joints; near a
+    /// shoulder the chest hands part of its surface to the collarbone and the upper arm, and the pelvis near a hip
+    /// to the thigh, so the surface between trunk and limb stretches instead of tearing or creasing.
+    /// </summary>
+    static Weights Trunk(Vector3 p)
+    {
+        float ys = RestWorld("ORG-spine").Y, yc = RestWorld("ORG-chest").Y, yn = RestWorld("ORG-neck").Y, yh = RestWorld("ORG-head").Y;
+        float sp = Smooth(ys - 0.06f, ys + 0.06f, p.Y), ch = Smooth(yc - 0.08f, yc + 0.08f, p.Y);
+        float nk = Smooth(yn - 0.03f, yn + 0.04f, p.Y), hd = Smooth(yh - 0.03f, yh + 0.02f, p.Y);
+        float hips = 1f - sp, spine = sp * (1f - ch), chest = ch * (1f - nk), neck = nk * (1f - hd), head = hd;
+        var w = new Weights();
+        float chestLeft = chest;
+        foreach (var side in new[] { "R", "L" })
+        {
+            var s = RestWorld($"ORG-upper_arm.{side}");
+            float near = 1f - Smooth(0.03f, 0.12f, Vector3.Distance(p, s));
+            float lateral = Smooth(0.09f, 0.14f, MathF.Abs(p.X)) * (MathF.Sign(p.X) == MathF.Sign(s.X) ? 1f : 0f);
+            float share = chest * near * lateral;
+            w.Add($"ORG-shoulder.{side}", share * 0.45f).Add($"ORG-upper_arm.{side}", share * 0.25f);
+            chestLeft -= share * 0.7f;
+            var h = RestWorld($"ORG-thigh.{side}");
+            float low = Smooth(h.Y + 0.07f, h.Y - 0.05f, p.Y) * Smooth(0.01f, 0.08f, MathF.Sign(h.X) * p.X);
+            float thigh = hips * 0.45f * low;
+            w.Add($"ORG-thigh.{side}", thigh);
+            hips -= thigh;
+        }
+        return w.Add("ORG-hips", hips).Add("ORG-spine", spine).Add("ORG-chest", chestLeft).Add("ORG-neck", neck).Add("ORG-head", head);
+    }
+
+    /// <summary>An arm hanging at rest: collarbone, upper arm, forearm and hand take over down its length.</summary>
+    static Func<Vector3, Weights> Arm(string side) => p =>
+    {
+        var s = RestWorld($"ORG-upper_arm.{side}");
+        float e = s.Y - RestWorld($"ORG-forearm.{side}").Y, wr = s.Y - RestWorld($"ORG-hand.{side}").Y;
+        float t = s.Y - p.Y;
+        float ua = Smooth(-SHOULDER_IN, SHOULDER_OUT, t), fa = Smooth(e - ELBOW, e + ELBOW, t), hd = Smooth(wr - WRIST, wr + WRIST, t);
+        return new Weights().Add($"ORG-shoulder.{side}", 1f - ua).Add($"ORG-upper_arm.{side}", ua * (1f - fa))
+            .Add($"ORG-forearm.{side}", fa * (1f - hd)).Add($"ORG-hand.{side}", hd);
+    };
+
+    /// <summary>A leg at rest: hips, thigh and shin take over down its length (the shoe follows the foot alone).</summary>
+    static Func<Vector3, Weights> Leg(string side) => p =>
+    {
+        var h = RestWorld($"ORG-thigh.{side}");
+        float k = h.Y - RestWorld($"ORG-shin.{side}").Y;
+        float t = h.Y - p.Y;
+        float th = Smooth(-HIP_IN, HIP_OUT, t), sh = Smooth(k - KNEE, k + KNEE, t);
+        return new Weights().Add("ORG-hips", 1f - th).Add($"ORG-thigh.{side}", th * (1f - sh)).Add($"ORG-shin.{side}", sh);
+    };
+
+    /// <summary>
+    /// Smooth normals of all the pieces: per piece as <see cref="Piece.Normals"/>, and where pieces of one surface
+    /// meet (the same place in the body's rest frame) summed across them, so a seam between two texture rectangles
+    /// does not show in the shading.
+    /// </summary>
+    public static List<Vector3[]> SharedNormals(IReadOnlyList<Piece> pieces)
+    {
+        var acc = new Dictionary<(string, int, int, int), Vector3>();
+        var keys = new List<(string, int, int, int)[]>();
+        var toBody = pieces.Select(pc => BoneToBody(pc.bone)).ToList();
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            var pc = pieces[k];
+            string tag = pc.surface.Length > 0 ? pc.surface : "#" + k;
+            var key = new (string, int, int, int)[pc.v.Count];
+            var body = pc.v.Select(x => Vector3.Transform(x, toBody[k])).ToArray();
+            for (int i = 0; i < key.Length; i++)
+                key[i] = (tag, (int)MathF.Round(body[i].X * 20000f), (int)MathF.Round(body[i].Y * 20000f), (int)MathF.Round(body[i].Z * 20000f));
+            for (int i = 0; i + 2 < pc.tris.Count; i += 3)
+            {
+                int a = pc.tris[i], b = pc.tris[i + 1], c = pc.tris[i + 2];
+                var fn = Vector3.Cross(body[b] - body[a], body[c] - body[a]);
+                foreach (int x in new[] { a, b, c }) acc[key[x]] = acc.GetValueOrDefault(key[x]) + fn;
+            }
+            keys.Add(key);
+        }
+        var result = new List<Vector3[]>();
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            Matrix4x4.Invert(toBody[k], out var toBone);
+            result.Add(keys[k].Select(key =>
+            {
+                var n = acc.GetValueOrDefault(key);
+                return n.LengthSquared() > 0f ? Vector3.Normalize(Vector3.TransformNormal(n, toBone)) : Vector3.UnitY;
+            }).ToArray());
+        }
+        return result;
+    }
+
     // ------------------------------------------------------------------ the body
 
     public enum Outfit { Player, Referee }
 
-    static Vector3 RestWorld(string bone)
-    {
-        var p = Vector3.Zero;
-        for (var b = HumanRig.Bones.First(x => x.Name == bone); b != null; b = b.Parent == null ? null : HumanRig.Bones.First(x => x.Name == b.Parent))
-            p += b.Position; // every bone above the hands and toes rests unrotated
-        return p;
-    }
+    static Vector3 RestWorld(string bone) => BoneToBody(bone).Translation;
 
     static readonly Vector3 X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ;
 
@@ -209,7 +376,7 @@ public static class BodyMesh
 
     /// <summary>
     /// The body's pieces; <paramref name="coarseDetail"/> builds the distant version (a third of the triangles, same
-    /// pieces, bones and texture coordinates), drawn where a body is small on screen and into the shadows.
+    /// pieces, bones, weights and texture coordinates), drawn where a body is small on screen and into the shadows.
     /// </summary>
     public static List<Piece> Build(Outfit outfit, bool coarseDetail)
     {
@@ -219,6 +386,13 @@ public static class BodyMesh
         finally { coarse = was; }
     }
 
+    /// <summary>
+    /// The body as one surface per limb: an arm is the upper arm, forearm and hand lofted ring to ring (each piece
+    /// ends on the ring the next begins with, so nothing opens or overlaps at the elbow or wrist), a leg the thigh
+    /// and shin the same way at the knee; every vertex of the trunk and limbs follows up to four bones by where it
+    /// lies (see <see cref="Trunk"/>, <see cref="Arm"/>, <see cref="Leg"/>). The head and its details, the shoes
+    /// and the thumbs follow one bone.
+    /// </summary>
     public static List<Piece> Build(Outfit outfit)
     {
         bool referee = outfit == Outfit.Referee;
@@ -265,15 +439,18 @@ public static class BodyMesh
             }, 18, 0f, 0f, (u, a) => new UvRect("HAIRBAND", 0, 0, 512, 128).Map(u, a));
         }
 
-        // neck
+        // neck: from inside the chest up into the head, bending with both
         var neck = P("neck", "ORG-neck", "skin");
-        Limb(neck, new Ring[] { new(0.02f, 0.058f, 0.062f, 0, -0.005f), new(-0.05f, 0.052f, 0.056f), new(-0.13f, 0.047f, 0.052f, 0, 0.012f) }, 12, 0f, 0f, new UvRect("BODY", 0, 0, 512, 256));
+        neck.skin = Trunk;
+        Limb(neck, new Ring[] { new(0.02f, 0.058f, 0.062f, 0, -0.005f), new(-0.05f, 0.052f, 0.056f), new(-0.095f, 0.049f, 0.054f, 0, 0.006f), new(-0.13f, 0.047f, 0.052f, 0, 0.012f) }, 12, 0f, 0f, new UvRect("BODY", 0, 0, 512, 256));
 
-        // torso in two pieces (chest, waist); the jersey's print panels: see the summary
+        // torso in two pieces (chest, waist) that overlap and bend as one; the jersey's print panels: see the summary.
+        // The chest is narrow under the armpits (the hanging arms clear it) and deep at the front.
         string top = referee ? "shirt" : "jersey";
         float neckTop = RestWorld("ORG-neck").Y + 0.01f, hem = 1.02f;
         void Jersey(Piece pc, string bone, Ring[] rings)
         {
+            pc.skin = Trunk;
             float boneY = RestWorld(bone).Y;
             float along(float a) => Mathf.Lerp(rings[0].Along, rings[^1].Along, a);
             foreach (var (from, to, back) in new[] { (-90f, 90f, false), (90f, 270f, true) })
@@ -289,25 +466,27 @@ public static class BodyMesh
         var chest = P("body", "ORG-chest", top);
         Jersey(chest, "ORG-chest", new Ring[]
         {
-            new(-0.06f, 0.150f, 0.102f, 0, 0.005f, 2.6f),
-            new(0.04f, 0.160f, 0.112f, 0, 0.012f, 2.6f),
-            new(0.12f, 0.168f, 0.112f, 0, 0.008f, 2.6f),
-            new(0.18f, 0.166f, 0.100f, 0, 0.000f, 2.6f),
-            new(0.225f, 0.118f, 0.078f, 0, -0.005f, 2.4f),
-            new(0.255f, 0.064f, 0.056f, 0, -0.005f, 2.2f),
+            new(-0.06f, 0.146f, 0.104f, 0, 0.005f, 2.6f),
+            new(0.04f, 0.140f, 0.114f, 0, 0.012f, 2.6f),
+            new(0.12f, 0.142f, 0.116f, 0, 0.008f, 2.6f),
+            new(0.18f, 0.170f, 0.102f, 0, 0.000f, 2.6f),
+            new(0.225f, 0.148f, 0.080f, 0, -0.005f, 2.6f),
+            new(0.245f, 0.106f, 0.066f, 0, -0.005f, 2.4f),
+            new(0.26f, 0.064f, 0.056f, 0, -0.005f, 2.2f),
         });
         var waist = P("body.low", "ORG-spine", top);
         Jersey(waist, "ORG-spine", new Ring[]
         {
             new(-0.10f, 0.152f, 0.108f, 0, 0.006f, 2.6f),
-            new(0.0f, 0.144f, 0.100f, 0, 0.008f, 2.6f),
-            new(0.12f, 0.146f, 0.100f, 0, 0.008f, 2.6f),
-            new(0.17f, 0.150f, 0.102f, 0, 0.005f, 2.6f),
+            new(0.0f, 0.142f, 0.100f, 0, 0.008f, 2.6f),
+            new(0.12f, 0.142f, 0.102f, 0, 0.008f, 2.6f),
+            new(0.17f, 0.146f, 0.104f, 0, 0.005f, 2.6f),
         });
 
         // pelvis in shorts (the referee's trousers)
         string lower = referee ? "trousers" : "shorts";
         var pelvis = P("pelvis", "ORG-hips", lower);
+        pelvis.skin = Trunk;
         Loft(pelvis, Vector3.Zero, -Y, X, Z, new Ring[]
         {
             new(-0.09f, 0.146f, 0.104f, 0, 0.004f, 2.5f),
@@ -319,18 +498,24 @@ public static class BodyMesh
         foreach (var (s, side) in new[] { (1f, "R"), (-1f, "L") })
         {
             string arm = s > 0 ? "RARM" : "LARM", leg = s > 0 ? "RLEG" : "LLEG";
+            var legSkin = Leg(side);
             // shorts leg (or trouser leg) on the thigh
             var sl = P($"{lower}.{side}", $"ORG-thigh.{side}", lower);
+            sl.skin = legSkin;
             Loft(sl, Vector3.Zero, -Y, X, Z, referee
                 ? new Ring[] { new(-0.05f, 0.092f, 0.095f, 0.004f * s), new(0.15f, 0.082f, 0.086f), new(0.30f, 0.068f, 0.072f), new(0.46f, 0.060f, 0.064f, 0, 0.004f) }
                 : new Ring[] { new(-0.05f, 0.095f, 0.098f, 0.004f * s), new(0.12f, 0.092f, 0.094f, 0.004f * s), new(0.32f, 0.090f, 0.092f, 0.006f * s), new(0.34f, 0.066f, 0.066f) },
                 14, 0f, 0f, (u, a) => new UvRect("LOWER", s > 0 ? 0 : 256, 160, 256, 352).Map(u, a));
-            // thigh skin below the shorts, with the knee
+            // thigh skin below the shorts down to the knee, and the shin on from the same ring: one surface
+            var knee = new Ring(0.45f, 0.052f, 0.056f, 0, 0.010f);
             var th = P($"thigh.{side}", $"ORG-thigh.{side}", referee ? "trousers" : "skin");
-            Limb(th, new Ring[] { new(0.20f, 0.068f, 0.072f), new(0.36f, 0.056f, 0.060f, 0, 0.004f), new(0.45f, 0.050f, 0.054f, 0, 0.01f) }, 12, 0f, 0.04f, new UvRect(leg, 0, 0, 512, 200));
-            // shin and calf
+            th.skin = legSkin;
+            th.surface = "leg." + side;
+            Limb(th, new Ring[] { new(0.20f, 0.068f, 0.072f), new(0.32f, 0.060f, 0.064f, 0, 0.002f), new(0.38f, 0.054f, 0.058f, 0, 0.006f), new(0.415f, 0.052f, 0.057f, 0, 0.009f), knee }, 12, 0f, 0f, new UvRect(leg, 0, 0, 512, 200));
             var sh = P($"shin.{side}", $"ORG-shin.{side}", referee ? "trousers" : "skin");
-            Limb(sh, new Ring[] { new(-0.02f, 0.050f, 0.055f, 0, 0.006f), new(0.10f, 0.054f, 0.062f, 0, -0.012f), new(0.25f, 0.043f, 0.048f, 0, -0.006f), new(0.40f, 0.034f, 0.036f) }, 12, 0.03f, 0f, new UvRect(leg, 0, 200, 512, 200));
+            sh.skin = legSkin;
+            sh.surface = "leg." + side;
+            Limb(sh, new Ring[] { knee with { Along = 0f }, new(0.035f, 0.051f, 0.057f, 0, 0.008f), new(0.065f, 0.051f, 0.058f, 0, 0.0f), new(0.12f, 0.054f, 0.062f, 0, -0.012f), new(0.25f, 0.043f, 0.048f, 0, -0.006f), new(0.40f, 0.034f, 0.036f) }, 12, 0f, 0f, new UvRect(leg, 0, 200, 512, 200));
             if (!referee)
             {
                 var sock = P($"sock.{side}", $"ORG-shin.{side}", "socks");
@@ -356,51 +541,95 @@ public static class BodyMesh
                 new(0.090f, 0.040f, 0.019f, 0, 0.000f, 2.4f),
             }, 14, 0f, 0.022f, (u, a) => new UvRect("SHOES", s > 0 ? 0 : 256, 300, 256, 200).Map(u, a));
 
-            // arms: shoulder cap and upper arm, forearm, hand
-            string sleeveMat = referee ? "shirt" : "skin";
+            // arm: upper arm from a rounded shoulder down to the elbow ring, forearm from there to the wrist ring,
+            // hand from there to the fingertips: one surface that bends at the elbow and the wrist
+            var armSkin = Arm(side);
             var ua = P($"upper_arm.{side}", $"ORG-upper_arm.{side}", "skin");
-            Limb(ua, new Ring[] { new(-0.03f, 0.058f, 0.062f), new(0.06f, 0.055f, 0.058f, 0.004f * s), new(0.20f, 0.045f, 0.048f), new(0.32f, 0.038f, 0.040f, 0, -0.004f) }, 12, 0.045f, 0.03f, new UvRect(arm, 0, 0, 512, 200));
+            ua.skin = armSkin;
+            ua.surface = "arm." + side;
+            var elbow = new Ring(0.33f, 0.042f, 0.044f, 0, -0.004f);
+            Limb(ua, new Ring[] { new(-0.03f, 0.059f, 0.062f, 0.004f * s), new(0.06f, 0.053f, 0.056f, 0.006f * s), new(0.20f, 0.045f, 0.047f), new(0.25f, 0.042f, 0.044f), new(0.29f, 0.041f, 0.043f, 0, -0.002f), elbow }, 12, 0.045f, 0f, new UvRect(arm, 0, 0, 512, 200));
             if (referee)
             {
-                var sleeve = P($"sleeve.{side}", $"ORG-upper_arm.{side}", sleeveMat);
-                Loft(sleeve, Vector3.Zero, -Y, X, Z, new Ring[] { new(-0.04f, 0.066f, 0.07f), new(0.06f, 0.064f, 0.067f, 0.004f * s), new(0.15f, 0.058f, 0.06f) }, 12, 0.05f, 0f,
+                var sleeve = P($"sleeve.{side}", $"ORG-upper_arm.{side}", "shirt");
+                sleeve.skin = armSkin;
+                Loft(sleeve, Vector3.Zero, -Y, X, Z, new Ring[] { new(-0.04f, 0.066f, 0.07f, 0.004f * s), new(0.06f, 0.062f, 0.065f, 0.006f * s), new(0.15f, 0.056f, 0.058f) }, 12, 0.05f, 0f,
                     (u, a) => new Vector2(u, 0.5f));
             }
+            const float WRIST_X = 0.024f, WRIST_Z = 0.030f;
             var fa = P($"forearm.{side}", $"ORG-forearm.{side}", "skin");
-            Limb(fa, new Ring[] { new(0.0f, 0.040f, 0.040f), new(0.07f, 0.043f, 0.040f, 0, 0.004f), new(0.26f, 0.029f, 0.024f) }, 12, 0.03f, 0.02f, new UvRect(arm, 0, 200, 512, 200));
-            // the hand's frame: y along the fingers, z out of the palm, x towards the thumb side for the right hand's -x... see HumanRig
+            fa.skin = armSkin;
+            fa.surface = "arm." + side;
+            Limb(fa, new Ring[] { elbow with { Along = 0f }, new(0.035f, 0.042f, 0.042f, 0, -0.002f), new(0.08f, 0.043f, 0.041f, 0, 0.003f), new(0.18f, 0.035f, 0.033f), new(0.27f, WRIST_X, WRIST_Z) }, 12, 0f, 0f, new UvRect(arm, 0, 200, 512, 200));
+            // the hand's frame (see HumanRig): y along the fingers, z out of the palm, the thumb on the forward side
+            // (local -x for the right hand, +x for the left). A mitten: the wrist ring turned into the hand's axes,
+            // a broad palm, the fingers together curling towards the palm.
             var hand = P($"hand.{side}", $"ORG-hand.{side}", "skin");
+            hand.skin = armSkin;
+            hand.surface = "arm." + side;
+            // walked the other way round so its first ring's vertices are the forearm's last ones
+            float from = s > 0 ? 90f : 270f;
             Loft(hand, Vector3.Zero, Y, X, Z, new Ring[]
             {
-                new(0.005f, 0.030f, 0.020f, 0, -0.002f, 2.4f),
-                new(0.060f, 0.044f, 0.022f, 0, 0.000f, 2.6f),
-                new(0.100f, 0.046f, 0.020f, 0, 0.002f, 2.6f),
-                new(0.160f, 0.038f, 0.016f, 0, 0.006f, 2.4f),
-            }, 12, 0.01f, 0.025f, (u, a) => new UvRect(arm, 0, 400, 512, 112).Map(u, a));
-            // thumb on the side facing forwards when the arm hangs (local -x for the right hand, +x for the left)
+                new(0.000f, WRIST_Z, WRIST_X),
+                new(0.025f, 0.036f, 0.025f, 0, 0.002f),
+                new(0.060f, 0.044f, 0.025f, 0, 0.003f, 2.6f),
+                new(0.095f, 0.045f, 0.022f, 0, 0.005f, 2.6f),
+                new(0.130f, 0.042f, 0.019f, 0, 0.012f, 2.4f),
+                new(0.156f, 0.036f, 0.016f, 0, 0.020f, 2.2f),
+            }, 12, 0f, 0.02f, (u, a) => new UvRect(arm, 0, 400, 512, 112).Map(u, a), from, from - 360f);
             float tx = s > 0 ? -1f : 1f;
             var thumb = P($"thumb.{side}", $"ORG-hand.{side}", "skin");
-            var tdir = Vector3.Normalize(new Vector3(0.45f * tx, 1f, 0.35f));
-            Loft(thumb, new Vector3(0.028f * tx, 0.025f, 0.006f), tdir, Vector3.Normalize(Vector3.Cross(tdir, Z)), Z, new Ring[] { new(0f, 0.014f, 0.014f), new(0.05f, 0.011f, 0.011f) }, 8, 0.005f, 0.01f,
+            var tdir = Vector3.Normalize(new Vector3(0.5f * tx, 1f, 0.45f));
+            Loft(thumb, new Vector3(0.030f * tx, 0.035f, 0.008f), tdir, Vector3.Normalize(Vector3.Cross(tdir, Z)), Z,
+                new Ring[] { new(0f, 0.018f, 0.016f), new(0.03f, 0.015f, 0.014f), new(0.058f, 0.012f, 0.012f) }, 8, 0.008f, 0.011f,
                 (u, a) => new UvRect(arm, 400, 400, 64, 64).Map(u, a));
         }
         return parts;
     }
 
-    /// <summary>
-    /// The joints drawn soft when the body is one skinned mesh: the limbs' hinges and the neck, where the pieces of
-    /// two bones meet end to end, bend as one instead of opening a gap or showing a seam.
-    /// </summary>
-    static List<BodyJointData> Joints()
+    static List<BodyPartData> PartsData(List<Piece> pieces)
     {
-        var list = new List<BodyJointData> { new() { bone = "ORG-head", radius = 0.05f } };
-        foreach (var side in new[] { "R", "L" })
+        var normals = SharedNormals(pieces);
+        var seams = SeamWeights(pieces);
+        return pieces.Select((p, i) => p.ToData(normals[i], seams[i])).ToList();
+    }
+
+    /// <summary>
+    /// Where a piece of a surface begins on the ring an earlier piece ended with, the shared vertices take the earlier
+    /// piece's weights exactly (each side works its weights out from its own copy, which differ in the last digits),
+    /// so both sides bend to the same place.
+    /// </summary>
+    static (string bone, int w)[]?[][] SeamWeights(List<Piece> pieces)
+    {
+        const float tolerance = 1e-4f, cell = 4e-4f;
+        var seen = new Dictionary<(string, int, int, int), List<(Vector3 at, (string, int)[] w, int piece)>>();
+        var result = new (string bone, int w)[]?[pieces.Count][];
+        for (int k = 0; k < pieces.Count; k++)
         {
-            list.Add(new() { bone = $"ORG-forearm.{side}", radius = 0.07f });
-            list.Add(new() { bone = $"ORG-hand.{side}", radius = 0.045f });
-            list.Add(new() { bone = $"ORG-shin.{side}", radius = 0.08f });
+            var pc = pieces[k];
+            result[k] = new (string, int)[]?[pc.v.Count];
+            if (pc.skin == null || pc.surface.Length == 0) continue;
+            var toBody = BoneToBody(pc.bone);
+            for (int i = 0; i < pc.v.Count; i++)
+            {
+                var p = Vector3.Transform(pc.v[i], toBody);
+                int cx = (int)MathF.Floor(p.X / cell), cy = (int)MathF.Floor(p.Y / cell), cz = (int)MathF.Floor(p.Z / cell);
+                (string, int)[]? match = null;
+                for (int dx = -1; dx <= 1 && match == null; dx++)
+                    for (int dy = -1; dy <= 1 && match == null; dy++)
+                        for (int dz = -1; dz <= 1 && match == null; dz++)
+                            if (seen.TryGetValue((pc.surface, cx + dx, cy + dy, cz + dz), out var list))
+                                foreach (var e in list)
+                                    if (e.piece != k && Vector3.Distance(e.at, p) < tolerance) { match = e.w; break; }
+                var w = match ?? Quantise(pc.skin(p), pc.bone);
+                if (match != null) result[k][i] = match;
+                var key = (pc.surface, cx, cy, cz);
+                if (!seen.TryGetValue(key, out var here)) seen[key] = here = new();
+                here.Add((p, w, k));
+            }
         }
-        return list;
+        return result;
     }
 
     public static BodyData ToData(Outfit outfit)
@@ -431,9 +660,8 @@ public static class BodyMesh
             name = referee ? "referee" : "player",
             textureWidth = TEX_W, textureHeight = TEX_H,
             materials = materials,
-            parts = parts.Select(p => p.ToData()).ToList(),
-            lod = Build(outfit, coarseDetail: true).Select(p => p.ToData()).ToList(),
-            joints = Joints(),
+            parts = PartsData(parts),
+            lod = PartsData(Build(outfit, coarseDetail: true)),
             regions = Regions.OrderBy(r => r.Value.y).ThenBy(r => r.Value.x).Select(r => new BodyRegionData { id = r.Key, x = r.Value.x, y = r.Value.y, width = 512, height = 512 }).ToList(),
         };
     }
