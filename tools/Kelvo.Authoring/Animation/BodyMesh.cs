@@ -444,13 +444,14 @@ public static class BodyMesh
         neck.skin = Trunk;
         Limb(neck, new Ring[] { new(0.02f, 0.058f, 0.062f, 0, -0.005f), new(-0.05f, 0.052f, 0.056f), new(-0.095f, 0.049f, 0.054f, 0, 0.006f), new(-0.13f, 0.047f, 0.052f, 0, 0.012f) }, 12, 0f, 0f, new UvRect("BODY", 0, 0, 512, 256));
 
-        // torso in two pieces (chest, waist) that overlap and bend as one; the jersey's print panels: see the summary.
+        // torso in two pieces, the chest going on from the waist's top ring, bending as one; the jersey's print panels: see the summary.
         // The chest is narrow under the armpits (the hanging arms clear it) and deep at the front.
         string top = referee ? "shirt" : "jersey";
         float neckTop = RestWorld("ORG-neck").Y + 0.01f, hem = 1.02f;
         void Jersey(Piece pc, string bone, Ring[] rings)
         {
             pc.skin = Trunk;
+            pc.surface = "trunk";
             float boneY = RestWorld(bone).Y;
             float along(float a) => Mathf.Lerp(rings[0].Along, rings[^1].Along, a);
             foreach (var (from, to, back) in new[] { (-90f, 90f, false), (90f, 270f, true) })
@@ -464,9 +465,11 @@ public static class BodyMesh
             }
         }
         var chest = P("body", "ORG-chest", top);
+        // the waist's top ring, in the chest's frame
+        float seam = RestWorld("ORG-spine").Y + 0.17f - RestWorld("ORG-chest").Y;
         Jersey(chest, "ORG-chest", new Ring[]
         {
-            new(-0.06f, 0.146f, 0.104f, 0, 0.005f, 2.6f),
+            new(seam, 0.146f, 0.104f, 0, 0.005f, 2.6f),
             new(0.04f, 0.140f, 0.114f, 0, 0.012f, 2.6f),
             new(0.12f, 0.142f, 0.116f, 0, 0.008f, 2.6f),
             new(0.18f, 0.170f, 0.102f, 0, 0.000f, 2.6f),
