@@ -4,7 +4,8 @@ namespace Kelvo.Engine;
 
 /// <summary>
 /// A body file's pieces joined into one skinned mesh for a skeleton: every piece's vertices moved from its
-/// bone's frame into the body's rest frame, each following its bone. Built once per body and skeleton and
+/// bone's frame into the body's rest frame, each following the bones the file weights it to (its own bone alone
+/// when the file gives no weights, softened at the file's soft joints). Built once per body and skeleton and
 /// shared by every rig that wears that body.
 /// </summary>
 public sealed class BodySkin

@@ -290,6 +290,101 @@ public class SkinnedBodyTests
     }
 
     /// <summary>
+    /// The arms clear the trunk in the game's poses: through each held moment of a clip (ten moments each), no vertex
+    /// of an arm (upper arm, forearm, hand, thumb) lies more than 3 mm inside the jersey's chest or waist below the
+    /// armpits (above them the arm is rooted in the shoulder). The trunk is read from the body itself: its rings at
+    /// rest in their bone's frame, the arm's vertices brought into that frame as posed.
+    /// </summary>
+    [Theory]
+    [InlineData("dribble", 0f)]
+    [InlineData("dribble", 4f)]
+    [InlineData("dribble_lhand", 0f)]
+    [InlineData("move", 0f)]
+    [InlineData("move", 5f)]
+    [InlineData("move", 7f)]
+    [InlineData("defstance", 0f)]
+    [InlineData("jumpshot", 0f)]
+    [InlineData("pass_chest", 0f)]
+    [InlineData("carry_ball", 0f)]
+    [InlineData("block_action", 0f)]
+    [InlineData("rebound_action", 0f)]
+    [InlineData("jumpball_throw", 0f)]
+    public void ArmsClearTheTrunkInTheGamesPoses(string state, float speed)
+    {
+        var rig = Load(Animation.RigAssetTests.PLAYER_BODY, Vector3.Zero, 0f);
+        var body = rig.skinned!;
+        var mesh = body.mesh!;
+        int Piece(string name) => Array.FindIndex(body.pieces, r => r.sceneObject.name == name);
+        // 4 cm under the shoulder joint, in the chest's frame
+        float armpit = rig.GetBone("ORG-upper_arm.R")!.position.Y - rig.GetBone("ORG-chest")!.position.Y - 0.04f;
+        var trunk = new[] { (piece: Piece("body"), bone: rig.GetBone("ORG-chest")!, top: armpit), (piece: Piece("body.low"), bone: rig.GetBone("ORG-spine")!, top: float.MaxValue) }
+            .Select(t => (t.bone, t.top, rings: Rings(body, mesh, t.piece, t.bone))).ToArray();
+        var arms = new[] { "upper_arm", "forearm", "hand", "thumb" }.SelectMany(n => new[] { Piece(n + ".R"), Piece(n + ".L") }).ToHashSet();
+        var a = rig.animator!;
+        float worst = 0f;
+        string where = "";
+        for (int k = 0; k < 10; k++)
+        {
+            a.SetFloat("velocity.z", speed);
+            a.Play(state, 0, (k + 0.5f) / 10f);
+            World.Step(0.001f);
+            foreach (var (bone, top, rings) in trunk)
+            {
+                Matrix4x4.Invert(bone.localToWorldMatrix, out var toBone);
+                for (int v = 0; v < mesh.vertices.Length; v++)
+                {
+                    if (!arms.Contains(mesh.pieces![v])) continue;
+                    var p = Vector3.Transform(body.SkinnedPosition(v), toBone);
+                    if (p.Y > top) continue;
+                    float depth = Depth(rings, p);
+                    if (depth > worst) { worst = depth; where = $"{body.pieces[mesh.pieces[v]].sceneObject.name} in {bone.sceneObject.name} at {(k + 0.5f) / 10f:0.00}"; }
+                }
+            }
+        }
+        Assert.True(worst <= 0.003f, $"{state} at {speed} m/s: {worst * 1000f:0} mm deep ({where})");
+    }
+
+    /// <summary>A trunk piece's rings at rest in its bone's frame: height, centre (x, z) and the ring's points by angle round it.</summary>
+    static List<(float y, Vector2 centre, (float angle, float radius)[] points)> Rings(SkinnedBody body, Mesh mesh, int piece, Transform bone)
+    {
+        Matrix4x4.Invert(bone.localToWorldMatrix, out var toBone);
+        var toWorld = body.transform.localToWorldMatrix;
+        var rings = new List<(float, Vector2, (float, float)[])>();
+        foreach (var ring in Enumerable.Range(0, mesh.vertices.Length).Where(v => mesh.pieces![v] == piece)
+            .Select(v => Vector3.Transform(Vector3.Transform(mesh.vertices[v], toWorld), toBone))
+            .GroupBy(p => MathF.Round(p.Y * 1000f)).Where(g => g.Count() >= 8))
+        {
+            var c = new Vector2(ring.Average(p => p.X), ring.Average(p => p.Z));
+            var pts = ring.Select(p => (MathF.Atan2(p.Z - c.Y, p.X - c.X), Vector2.Distance(new Vector2(p.X, p.Z), c))).OrderBy(x => x.Item1).ToArray();
+            rings.Add((ring.Key / 1000f, c, pts));
+        }
+        return rings.OrderBy(r => r.Item1).ToList();
+    }
+
+    /// <summary>How far inside the trunk a point lies (0 outside): the lesser depth in the two rings either side of its height.</summary>
+    static float Depth(List<(float y, Vector2 centre, (float angle, float radius)[] points)> rings, Vector3 p)
+    {
+        int above = rings.FindIndex(r => r.y >= p.Y);
+        if (above <= 0) return 0f;
+        float depth = float.MaxValue;
+        foreach (var (_, centre, points) in new[] { rings[above - 1], rings[above] })
+        {
+            var d = new Vector2(p.X, p.Z) - centre;
+            float angle = MathF.Atan2(d.Y, d.X);
+            int i = Array.FindIndex(points, x => x.angle >= angle);
+            var (a1, r1) = points[i < 0 ? 0 : i];
+            var (a0, r0) = points[i <= 0 ? points.Length - 1 : i - 1];
+            float span = a1 - a0;
+            if (span <= 0f) span += 2f * MathF.PI;
+            float along = angle - a0;
+            if (along < 0f) along += 2f * MathF.PI;
+            float radius = r0 + (r1 - r0) * Math.Clamp(along / span, 0f, 1f);
+            depth = MathF.Min(depth, radius - d.Length());
+        }
+        return MathF.Max(0f, depth);
+    }
+
+    /// <summary>
     /// The volume the chosen pieces enclose as the skin places them: their triangles welded where they meet, each
     /// open end closed by a cone to one point (so open tubes count too, the same way bent and at rest).
     /// </summary>

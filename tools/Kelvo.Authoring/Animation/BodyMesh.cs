@@ -5,7 +5,8 @@ namespace Kelvo.Authoring.Animation;
 
 /// <summary>
 /// The body pieces, each a smooth low-poly loft (rings of superellipses along an axis, rounded at the ends)
-/// bound rigidly to one bone and given in that bone's frame. Texture coordinates address the body texture
+/// given in its bone's frame; the trunk's and limbs' pieces meet ring to ring and their vertices follow up to
+/// four bones by where they lie (see <see cref="Build(Outfit)"/>). Texture coordinates address the body texture
 /// layout (regions of 512 x 512 texels in a 2048 x 1536 texture, top-left origin as the uniform code counts):
 ///
 ///   row 0: UPPER (jersey)  LOWER (shorts)  HEAD          BODY (neck)
