@@ -474,8 +474,8 @@ public static class BodyMesh
             new(0.04f, 0.140f, 0.114f, 0, 0.012f, 2.6f),
             new(0.12f, 0.142f, 0.116f, 0, 0.008f, 2.6f),
             new(0.18f, 0.170f, 0.102f, 0, 0.000f, 2.6f),
-            new(0.225f, 0.148f, 0.080f, 0, -0.005f, 2.6f),
-            new(0.245f, 0.106f, 0.066f, 0, -0.005f, 2.4f),
+            new(0.225f, 0.160f, 0.084f, 0, -0.005f, 2.6f),
+            new(0.245f, 0.114f, 0.068f, 0, -0.005f, 2.4f),
             new(0.26f, 0.064f, 0.056f, 0, -0.005f, 2.2f),
         });
         var waist = P("body.low", "ORG-spine", top);
@@ -552,7 +552,7 @@ public static class BodyMesh
             ua.skin = armSkin;
             ua.surface = "arm." + side;
             var elbow = new Ring(0.33f, 0.042f, 0.044f, 0, -0.004f);
-            Limb(ua, new Ring[] { new(-0.03f, 0.059f, 0.062f, 0.004f * s), new(0.06f, 0.053f, 0.056f, 0.006f * s), new(0.20f, 0.045f, 0.047f), new(0.25f, 0.042f, 0.044f), new(0.29f, 0.041f, 0.043f, 0, -0.002f), elbow }, 12, 0.045f, 0f, new UvRect(arm, 0, 0, 512, 200));
+            Limb(ua, new Ring[] { new(-0.015f, 0.059f, 0.062f, 0.004f * s), new(0.06f, 0.053f, 0.056f, 0.006f * s), new(0.20f, 0.045f, 0.047f), new(0.25f, 0.042f, 0.044f), new(0.29f, 0.041f, 0.043f, 0, -0.002f), elbow }, 12, 0.04f, 0f, new UvRect(arm, 0, 0, 512, 200));
             if (referee)
             {
                 var sleeve = P($"sleeve.{side}", $"ORG-upper_arm.{side}", "shirt");
