@@ -4,8 +4,8 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// The scene "Poses": the body up close. Six players hold one moment of the game's clips (dribbling on the spot,
-/// running, the defensive stance, a jump shot, a dribbling run, a chest pass) and the referee stands at the end;
+/// The scene "Poses": the body up close. Seven players hold one moment of the game's clips (dribbling on the spot,
+/// running, the defensive stance, a jump shot, a dribbling run, a chest pass, a block) and the referee stands at the end;
 /// the camera starts on the whole line and then visits each body from the front-left and from its right side,
 /// a new view every <see cref="VIEW_FRAMES"/> frames, close enough to see shoulders, elbows, knees and hands.
 /// </summary>
@@ -25,6 +25,7 @@ public static class PosesScene
         ("jumpshot", 0f, 0.45f),
         ("dribble", 4f, 0.6f),
         ("pass_chest", 0f, 0.45f),
+        ("block_action", 0f, 0.45f),
         ("move", 0f, 0.2f),
     };
 
@@ -60,7 +61,7 @@ public static class PosesScene
             hold.state = state;
             hold.speed = speed;
             hold.time = time;
-            bodies[i] = o.transform;
+            bodies[i] = rig.GetBone("ORG-hips") ?? o.transform;
         }
         var tour = cam.sceneObject.AddComponent<Tour>();
         tour.cam = cam;
@@ -117,9 +118,10 @@ public static class PosesScene
             }
             else
             {
-                var body = bodies[(view - 1) / 2].position;
-                at = body + new Vector3(0, 1.05f, 0);
-                eye = (view - 1) % 2 == 0 ? body + new Vector3(1.1f, 1.45f, -2.6f) : body + new Vector3(-2.8f, 1.3f, 0.15f);
+                // framed on the hips, so a body in the air (the jump shot, the block) stays in view
+                var hips = bodies[(view - 1) / 2].position;
+                at = hips + new Vector3(0, 0.05f, 0);
+                eye = (view - 1) % 2 == 0 ? hips + new Vector3(1.1f, 0.45f, -2.6f) : hips + new Vector3(-2.8f, 0.3f, 0.15f);
             }
             cam.transform.position = eye;
             cam.transform.LookAt(at);
