@@ -257,10 +257,52 @@ public class SkinnedBodyTests
     }
 
     /// <summary>
+    /// A hinge bent to 90 degrees turns its outside (the back of the elbow, the front of the knee) over several rings, so
+    /// it reads as a rounded joint instead of a fold: along the line of the outside, no two neighbouring stretches meet
+    /// at more than 40 degrees, and the line does turn the whole bend. A blend squeezed into one ring fails it (the
+    /// line turns 90 degrees at once).
+    /// </summary>
+    [Theory]
+    [InlineData("ORG-forearm.R", -90f, "upper_arm.R forearm.R", -1f)] // the elbow's outside is its back
+    [InlineData("ORG-forearm.L", -100f, "upper_arm.L forearm.L", -1f)]
+    [InlineData("ORG-shin.R", 90f, "thigh.R shin.R", 1f)]             // the knee's is its front
+    [InlineData("ORG-shin.L", 110f, "thigh.L shin.L", 1f)]
+    public void AHingeBentTo90DegreesTurnsOverSeveralRings(string bone, float angle, string pieces, float outside)
+    {
+        var rig = Load(Animation.RigAssetTests.PLAYER_BODY, Vector3.Zero, 0f);
+        var body = rig.skinned!;
+        var mesh = body.mesh!;
+        var chosen = pieces.Split(' ').Select(n => Array.FindIndex(body.pieces, r => r.sceneObject.name == n)).ToHashSet();
+        var hinge = rig.GetBone(bone)!;
+        float joint = hinge.position.Y;
+        // the outside line at rest: in each ring within 15 cm of the joint, the vertex furthest to the outside
+        var line = Enumerable.Range(0, mesh.vertices.Length)
+            .Where(v => chosen.Contains(mesh.pieces![v]) && MathF.Abs(mesh.vertices[v].Y - joint) < 0.15f)
+            .GroupBy(v => MathF.Round(mesh.vertices[v].Y * 1000f))
+            .Where(g => g.Count() >= 8)
+            .OrderByDescending(g => g.Key)
+            .Select(g => g.OrderByDescending(v => outside * mesh.vertices[v].Z).First())
+            .ToList();
+        Assert.True(line.Count >= 6, $"{bone}: {line.Count} rings about the joint");
+        hinge.localRotation = Quat.Euler(angle, 0f, 0f) * hinge.localRotation;
+        var at = line.Select(v => body.SkinnedPosition(v)).ToList();
+        float sharpest = 0f, total = 0f;
+        for (int i = 1; i + 1 < at.Count; i++)
+        {
+            var a = at[i] - at[i - 1];
+            var b = at[i + 1] - at[i];
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * Mathf.Rad2Deg;
+            sharpest = MathF.Max(sharpest, turn);
+            total += turn;
+        }
+        Assert.True(total > MathF.Abs(angle) * 0.8f, $"{bone}: the outside turns {total:0} degrees in all");
+        Assert.True(sharpest <= 40f, $"{bone}: the outside folds by {sharpest:0} degrees at one ring");
+    }
+
+    /// <summary>
     /// Joints bent to 90 degrees keep their volume. Linear blending pulls a bent joint's surface in towards its centre
-    /// (a tube blended half and half across a right angle keeps only cos 45 = 71 % of its thickness at that ring), so
-    /// a blend squeezed into one ring or a thin joint reads as a pinched elbow, and one side passing into the other
-    /// shows as volume gained. A hinge (elbow, knee, wrist) blends over a few centimetres round its centre and must
+    /// (a tube blended half and half across a right angle keeps only cos 45 = 71 % of its thickness at that ring), so a
+    /// thin or badly blended joint loses volume, and one side passing into the other shows as volume gained. A hinge (elbow, knee, wrist) blends over a few centimetres round its centre and must
     /// keep 95 % of the limb's volume; a ball joint (shoulder, hip) blends over the whole rounded end of the limb,
     /// where the surface lies furthest from the joint's centre, and must keep 88 % (what plain blending gives a
     /// rounded end without corrective shapes; the best spread of the blend found keeps 90-92 %). None may gain more

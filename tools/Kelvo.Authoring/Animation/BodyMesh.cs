@@ -267,7 +267,7 @@ public static class BodyMesh
 
     // Blend zones, metres either side of a joint. Wide enough that a 90 degree bend spreads over several rings
     // (no crease, little volume lost), narrow enough that two joints of one chain never overlap.
-    const float SHOULDER_IN = 0.10f, SHOULDER_OUT = 0.03f, ELBOW = 0.055f, WRIST = 0.03f;
+    const float SHOULDER_IN = 0.10f, SHOULDER_OUT = 0.03f, ELBOW = 0.075f, WRIST = 0.03f;
     const float HIP_IN = 0.12f, HIP_OUT = 0.06f, KNEE = 0.07f;
 
     /// <summary>
@@ -552,7 +552,7 @@ public static class BodyMesh
             ua.skin = armSkin;
             ua.surface = "arm." + side;
             var elbow = new Ring(0.33f, 0.042f, 0.044f, 0, -0.004f);
-            Limb(ua, new Ring[] { new(-0.015f, 0.059f, 0.062f, 0.004f * s), new(0.06f, 0.053f, 0.056f, 0.006f * s), new(0.20f, 0.045f, 0.047f), new(0.25f, 0.042f, 0.044f), new(0.29f, 0.041f, 0.043f, 0, -0.002f), elbow }, 12, 0.04f, 0f, new UvRect(arm, 0, 0, 512, 200));
+            Limb(ua, new Ring[] { new(-0.015f, 0.059f, 0.062f, 0.004f * s), new(0.06f, 0.053f, 0.056f, 0.006f * s), new(0.20f, 0.045f, 0.047f), new(0.245f, 0.042f, 0.044f), new(0.275f, 0.041f, 0.043f, 0, -0.001f), new(0.305f, 0.041f, 0.043f, 0, -0.003f), elbow }, 12, 0.04f, 0f, new UvRect(arm, 0, 0, 512, 200));
             if (referee)
             {
                 var sleeve = P($"sleeve.{side}", $"ORG-upper_arm.{side}", "shirt");
@@ -564,7 +564,7 @@ public static class BodyMesh
             var fa = P($"forearm.{side}", $"ORG-forearm.{side}", "skin");
             fa.skin = armSkin;
             fa.surface = "arm." + side;
-            Limb(fa, new Ring[] { elbow with { Along = 0f }, new(0.035f, 0.042f, 0.042f, 0, -0.002f), new(0.08f, 0.043f, 0.041f, 0, 0.003f), new(0.18f, 0.035f, 0.033f), new(0.27f, WRIST_X, WRIST_Z) }, 12, 0f, 0f, new UvRect(arm, 0, 200, 512, 200));
+            Limb(fa, new Ring[] { elbow with { Along = 0f }, new(0.025f, 0.042f, 0.043f, 0, -0.003f), new(0.055f, 0.042f, 0.042f, 0, -0.001f), new(0.09f, 0.043f, 0.041f, 0, 0.003f), new(0.18f, 0.035f, 0.033f), new(0.27f, WRIST_X, WRIST_Z) }, 12, 0f, 0f, new UvRect(arm, 0, 200, 512, 200));
             // the hand's frame (see HumanRig): y along the fingers, z out of the palm, the thumb on the forward side
             // (local -x for the right hand, +x for the left). A mitten: the wrist ring turned into the hand's axes,
             // a broad palm, the fingers together curling towards the palm.
