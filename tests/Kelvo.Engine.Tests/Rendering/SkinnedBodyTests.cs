@@ -259,8 +259,9 @@ public class SkinnedBodyTests
     /// <summary>
     /// A hinge bent to 90 degrees turns its outside (the back of the elbow, the front of the knee) over several rings, so
     /// it reads as a rounded joint instead of a fold: along the line of the outside, no two neighbouring stretches meet
-    /// at more than 40 degrees, and the line does turn the whole bend. A blend squeezed into one ring fails it (the
-    /// line turns 90 degrees at once).
+    /// at more than 40 degrees, and the line does turn the whole bend. The body's hinges stay under 40 (33-39); a blend
+    /// squeezed into a few millimetres folds the line by about 45 where the two stretches either side of the joint's
+    /// ring meet.
     /// </summary>
     [Theory]
     [InlineData("ORG-forearm.R", -90f, "upper_arm.R forearm.R", -1f)] // the elbow's outside is its back
