@@ -493,10 +493,10 @@ public static class BodyMesh
         pelvis.skin = Trunk;
         Loft(pelvis, Vector3.Zero, -Y, X, Z, new Ring[]
         {
-            new(-0.09f, 0.146f, 0.104f, 0, 0.004f, 2.5f),
-            new(0.0f, 0.158f, 0.110f, 0, 0.004f, 2.5f),
-            new(0.08f, 0.168f, 0.112f, 0, 0.000f, 2.5f),
-            new(0.12f, 0.160f, 0.104f, 0, -0.004f, 2.4f),
+            new(-0.09f, 0.148f, 0.104f, 0, 0.004f, 2.5f),
+            new(0.0f, 0.170f, 0.112f, 0, 0.004f, 2.6f),
+            new(0.08f, 0.182f, 0.114f, 0, 0.000f, 2.6f),
+            new(0.12f, 0.172f, 0.106f, 0, -0.004f, 2.4f),
         }, 16, 0f, 0.05f, (u, a) => new UvRect("LOWER", 0, 0, 512, 160).Map(u, a));
 
         foreach (var (s, side) in new[] { (1f, "R"), (-1f, "L") })
@@ -508,7 +508,7 @@ public static class BodyMesh
             sl.skin = legSkin;
             Loft(sl, Vector3.Zero, -Y, X, Z, referee
                 ? new Ring[] { new(-0.05f, 0.092f, 0.095f, 0.004f * s), new(0.15f, 0.082f, 0.086f), new(0.30f, 0.068f, 0.072f), new(0.46f, 0.060f, 0.064f, 0, 0.004f) }
-                : new Ring[] { new(-0.05f, 0.095f, 0.098f, 0.004f * s), new(0.12f, 0.092f, 0.094f, 0.004f * s), new(0.32f, 0.090f, 0.092f, 0.006f * s), new(0.34f, 0.066f, 0.066f) },
+                : new Ring[] { new(-0.05f, 0.090f, 0.096f, 0f), new(0.12f, 0.092f, 0.094f, 0.004f * s), new(0.32f, 0.090f, 0.092f, 0.006f * s), new(0.34f, 0.066f, 0.066f) },
                 14, 0f, 0f, (u, a) => new UvRect("LOWER", s > 0 ? 0 : 256, 160, 256, 352).Map(u, a));
             // thigh skin below the shorts down to the knee, and the shin on from the same ring: one surface
             var knee = new Ring(0.45f, 0.052f, 0.056f, 0, 0.010f);
