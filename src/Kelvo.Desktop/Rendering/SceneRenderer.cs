@@ -120,10 +120,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var viewProj = ToGl(cam);
         PickLights();
         Collect(cam, view);
+        PhaseTimer.Mark(PhaseTimer.COLLECT);
         // The mirrored floor and the shadow mask go into their own targets first; the screen is bound again afterwards.
         DrawReflection(cam, view, vw, vh);
+        PhaseTimer.Mark(PhaseTimer.REFLECTION);
         shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.SHADOW_MASK);
 
         Rlgl.Viewport(vx, vy, vw, vh);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
@@ -143,6 +146,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
+        PhaseTimer.Mark(PhaseTimer.CLEAR);
         // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
@@ -151,8 +155,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
+        PhaseTimer.Mark(PhaseTimer.BODIES);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.OPAQUE);
 
         // Shadows lie on the floor: after it, and under everything see-through.
         if (shadows.HasShadows)
@@ -162,6 +168,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
+        PhaseTimer.Mark(PhaseTimer.SHADOW_APPLY);
 
         SortBackToFront(transparent, transparentCount);
         Rlgl.EnableColorBlend();
@@ -169,6 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
         trails.Draw(cam);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.TRANSPARENT);
 
         // Hand the state back to Raylib's 2D drawing as it expects it.
         Rlgl.EnableDepthMask();
