@@ -19,6 +19,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public float depth;
         public int order;
+        /// <summary>Lies flat under what stands on it (a floor): drawn after the rest of the opaque surfaces.</summary>
+        public bool flat;
     }
 
     // GL's "front" is counter-clockwise on screen; ours is clockwise (see ToGl), so GL culls its front.
@@ -32,6 +34,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly SkinnedShaders skin;
     DrawItem[] opaque = new DrawItem[256];
     DrawItem[] transparent = new DrawItem[64];
+    DrawItem[] scratch = new DrawItem[256];
     int opaqueCount, transparentCount;
     readonly uint whiteTexture;
 
@@ -214,10 +217,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else
             {
+                item.flat = IsFlatFloor(mr.mesh.bounds, item.model);
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
                 opaque[opaqueCount++] = item;
             }
         }
+        if (scratch.Length < opaque.Length) scratch = new DrawItem[opaque.Length];
+        FloorsLast(opaque, opaqueCount, scratch, static x => x.flat);
+        Array.Clear(scratch, 0, opaqueCount);
+    }
+
+    /// <summary>
+    /// Floors last among the opaque surfaces, the rest in their order (a stable partition). The stands, walls and posts
+    /// standing on a floor then cover it before it is drawn, and the depth test throws its hidden pixels away unshaded;
+    /// a floor drawn first is shaded under the stands and then drawn over.
+    /// </summary>
+    internal static void FloorsLast<T>(T[] items, int count, T[] scratch, Func<T, bool> flat)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!flat(items[i])) items[n++] = items[i];
+            else scratch[i - n] = items[i];
+        }
+        Array.Copy(scratch, 0, items, n, count - n);
+    }
+
+    /// <summary>Whether a mesh with <paramref name="bounds"/> placed by <paramref name="model"/> is a level sheet: under 2 cm tall in the world.</summary>
+    internal static bool IsFlatFloor(Bounds bounds, Matrix4x4 model)
+    {
+        var lo = bounds.min; var hi = bounds.max;
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            float y = Vector3.Transform(c, model).Y;
+            min = MathF.Min(min, y);
+            max = MathF.Max(max, y);
+        }
+        return max - min < 0.02f;
     }
 
     /// <summary>
