@@ -19,6 +19,8 @@ internal sealed class CommandLine
     public bool verbose;
     /// <summary>Print frame timing figures at exit.</summary>
     public bool perf;
+    /// <summary>With the timing, what each drawing pass costs (GL finished after each: slower, for finding where time goes).</summary>
+    public bool perfPhases;
     /// <summary>Edge smoothing: auto, msaa or off.</summary>
     public string antialias = "auto";
     /// <summary>Team ids of one harness match (--match H,A).</summary>
@@ -44,6 +46,7 @@ internal sealed class CommandLine
         "  --version           print the version and exit\n" +
         "  --aa MODE           edge smoothing: auto (MSAA unless GL is a software rasteriser), msaa, off\n" +
         "  --perf              print frame timing, draw calls and memory at exit (no vertical sync)\n" +
+        "  --perf-phases       --perf, and what each drawing pass costs (GL finishes after each, so frames are slower)\n" +
         "  --help              this text";
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -59,6 +62,7 @@ internal sealed class CommandLine
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--perf": o.perf = true; break;
+                case "--perf-phases": o.perf = o.perfPhases = true; break;
                 case "--aa":
                     if (!Next(args, ref i, out string? aa) || !Rendering.AntialiasPolicy.IsValidSetting(aa)) { error = "--aa needs auto, msaa or off"; return null; }
                     o.antialias = aa.ToLowerInvariant();

@@ -87,6 +87,7 @@ internal static class WindowApp
         Log.Info("monitor refresh rate: {0} Hz", refresh);
         var pacing = new FramePacing(refresh);
         var perf = o.perf ? new PerfRecorder() : null;
+        PhaseTimer.enabled = o.perfPhases;
         var fpsOverlay = new FrameRateOverlay();
         for (int frame = 1; !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
@@ -106,11 +107,15 @@ internal static class WindowApp
             perf?.BeginDraw();
             DrawStats.BeginFrame();
             Raylib.BeginDrawing();
+            PhaseTimer.BeginFrame();
             renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             ui.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (UserData.displayFPS) fpsOverlay.Draw(Raylib.GetFrameTime());
+            PhaseTimer.Mark(PhaseTimer.INTERFACE);
             if (last && o.screenshot is not null && !SaveScreenshot(o.screenshot)) exitCode = 1;
             Raylib.EndDrawing();
+            PhaseTimer.Mark(PhaseTimer.SWAP);
+            PhaseTimer.EndFrame(counted: frame > PerfRecorder.WARMUP_FRAMES);
             perf?.EndFrame(DrawStats.calls, DrawStats.triangles);
             // A timing run is not held to the display's rate.
             if (perf is null) pacing.AfterFrame();
@@ -118,6 +123,7 @@ internal static class WindowApp
         }
         if (!frameLocked) display.Save();
         if (perf is not null) Console.WriteLine(perf.Report());
+        if (PhaseTimer.enabled) Console.WriteLine(PhaseTimer.Report());
     }
 
     /// <summary>Writes what has been drawn so far this frame (before it is shown) as a PNG.</summary>

@@ -19,6 +19,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public float depth;
         public int order;
+        /// <summary>Lies flat under what stands on it (a floor): drawn after the rest of the opaque surfaces.</summary>
+        public bool flat;
     }
 
     // GL's "front" is counter-clockwise on screen; ours is clockwise (see ToGl), so GL culls its front.
@@ -32,6 +34,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly SkinnedShaders skin;
     DrawItem[] opaque = new DrawItem[256];
     DrawItem[] transparent = new DrawItem[64];
+    DrawItem[] scratch = new DrawItem[256];
     int opaqueCount, transparentCount;
     readonly uint whiteTexture;
 
@@ -120,10 +123,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var viewProj = ToGl(cam);
         PickLights();
         Collect(cam, view);
+        PhaseTimer.Mark(PhaseTimer.COLLECT);
         // The mirrored floor and the shadow mask go into their own targets first; the screen is bound again afterwards.
         DrawReflection(cam, view, vw, vh);
+        PhaseTimer.Mark(PhaseTimer.REFLECTION);
         shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.SHADOW_MASK);
 
         Rlgl.Viewport(vx, vy, vw, vh);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
@@ -143,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
+        PhaseTimer.Mark(PhaseTimer.CLEAR);
         // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
@@ -151,8 +158,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
+        PhaseTimer.Mark(PhaseTimer.BODIES);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.OPAQUE);
 
         // Shadows lie on the floor: after it, and under everything see-through.
         if (shadows.HasShadows)
@@ -162,6 +171,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(shader.id);
             Rlgl.ActiveTextureSlot(0);
         }
+        PhaseTimer.Mark(PhaseTimer.SHADOW_APPLY);
 
         SortBackToFront(transparent, transparentCount);
         Rlgl.EnableColorBlend();
@@ -169,6 +179,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
         trails.Draw(cam);
         Submit();
+        PhaseTimer.Mark(PhaseTimer.TRANSPARENT);
 
         // Hand the state back to Raylib's 2D drawing as it expects it.
         Rlgl.EnableDepthMask();
@@ -206,10 +217,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else
             {
+                item.flat = IsFlatFloor(mr.mesh.bounds, item.model);
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
                 opaque[opaqueCount++] = item;
             }
         }
+        if (scratch.Length < opaque.Length) scratch = new DrawItem[opaque.Length];
+        FloorsLast(opaque, opaqueCount, scratch, static x => x.flat);
+        Array.Clear(scratch, 0, opaqueCount);
+    }
+
+    /// <summary>
+    /// Floors last among the opaque surfaces, the rest in their order (a stable partition). The stands, walls and posts
+    /// standing on a floor then cover it before it is drawn, and the depth test throws its hidden pixels away unshaded;
+    /// a floor drawn first is shaded under the stands and then drawn over.
+    /// </summary>
+    internal static void FloorsLast<T>(T[] items, int count, T[] scratch, Func<T, bool> flat)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!flat(items[i])) items[n++] = items[i];
+            else scratch[i - n] = items[i];
+        }
+        Array.Copy(scratch, 0, items, n, count - n);
+    }
+
+    /// <summary>Whether a mesh with <paramref name="bounds"/> placed by <paramref name="model"/> is a level sheet: under 2 cm tall in the world.</summary>
+    internal static bool IsFlatFloor(Bounds bounds, Matrix4x4 model)
+    {
+        var lo = bounds.min; var hi = bounds.max;
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            float y = Vector3.Transform(c, model).Y;
+            min = MathF.Min(min, y);
+            max = MathF.Max(max, y);
+        }
+        return max - min < 0.02f;
     }
 
     /// <summary>

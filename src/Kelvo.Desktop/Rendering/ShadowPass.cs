@@ -10,9 +10,11 @@ using Mesh = Kelvo.Engine.Mesh;
 /// The flat shadows, in two steps. First every caster's meshes, flattened onto the shadow plane along the key
 /// light, and every shadow decal are drawn into a half-size darkness mask (the darkest wins where they overlap,
 /// so overlapping limbs, bodies and blobs darken the floor once). Then, after the opaque surfaces and before the
-/// transparent ones, one big quad on the shadow plane darkens the screen by the softened mask wherever the plane
-/// is in view: the depth test keeps it off bodies, stands and anything else above the floor, and a camera below
-/// the plane draws no shadows at all.
+/// transparent ones, the floor the shadows can reach (the cells of <see cref="ShadowCells"/> each caster marked,
+/// inside the receiving area of <see cref="ShadowSettings"/>) is drawn on the shadow plane in one go, darkening the
+/// screen by the softened mask: the depth test keeps it off bodies, stands and anything else above the floor, and a
+/// camera below the plane draws no shadows at all. The mask is drawn first in the frame and read only after the
+/// bodies and the opaque surfaces, so a software rasteriser has filled it by the time it is read.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -87,19 +89,24 @@ internal sealed unsafe class ShadowPass : IDisposable
         uniform vec3 u_color;
         uniform vec3 u_cameraPos;
         uniform vec3 u_cameraFwd;
-        uniform vec2 u_blur;        // soft edge in pixels at unit view depth; 1 for an orthographic camera
+        uniform vec3 u_blur;        // soft edge in pixels at unit view depth; 1 for an orthographic camera; a mask texel in pixels
 
         void main()
         {
             vec2 uv = (gl_FragCoord.xy - u_viewport.xy) / u_viewport.zw;
             float depth = u_blur.y > 0.5 ? 1.0 : max(dot(v_world - u_cameraPos, u_cameraFwd), 0.05);
-            vec2 r = vec2(clamp(u_blur.x / depth, 0.75, 14.0)) / u_viewport.zw;
-            // Five taps: the centre and four on the diagonals, each a bilinear read of four mask texels, so the
-            // soft edge keeps its width in metres whatever the distance at a fraction of a wide disc's reads.
-            vec2 d = r * 0.6;
-            float s = texture(u_mask, uv).r * 0.36
-                + (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
-                + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.16;
+            float px = clamp(u_blur.x / depth, 0.75, 14.0);
+            float s;
+            // The half-size mask read bilinearly is already soft over a texel: where the edge is under half of that
+            // (the far floor) one read is enough. Nearer, four on the diagonals, each a bilinear read of four texels,
+            // so the soft edge keeps its width in metres whatever the distance.
+            if (px * 0.6 < 0.5 * u_blur.z) s = texture(u_mask, uv).r;
+            else
+            {
+                vec2 d = vec2(px * 0.6) / u_viewport.zw;
+                s = (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
+                    + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.25;
+            }
             if (s < 0.003) discard;
             fragColor = vec4(u_color, clamp(s, 0.0, 1.0));
         }
@@ -115,15 +122,26 @@ internal sealed unsafe class ShadowPass : IDisposable
     readonly List<MeshRenderer> casters = new(256);
     readonly List<SkinnedBody> bodies = new(8);
     readonly SkinnedShaders skin;
-    readonly Mesh plane = Primitives.Plane(1f, 1f, 1);
+    readonly ShadowCells cells = new();
+    const int MAX_RECTANGLES = 256;
+    readonly Vector4[] rectangles = new Vector4[MAX_RECTANGLES];
+    // The receiving floor of a frame: a quad per rectangle of marked cells; unused slots are empty triangles.
+    readonly Mesh receiver = new()
+    {
+        name = "shadow receiver",
+        dynamic = true,
+        vertices = new Vector3[4 * MAX_RECTANGLES],
+        normals = new Vector3[4 * MAX_RECTANGLES],
+        uv = new Vector2[4 * MAX_RECTANGLES],
+        triangles = new int[6 * MAX_RECTANGLES],
+    };
     RenderTexture2D mask;
     int maskWidth, maskHeight;
     bool maskReady;
     bool warned;
 
-    // The floor the shadows of this frame lie on (x, z), grown as casters and patches are drawn.
+    // Where the shadow of the caster being drawn lies (x, z), grown as its pieces are drawn, then marked in the cells.
     Vector2 areaMin, areaMax;
-    readonly Vector3[] corners = new Vector3[8];
 
     /// <summary>Whether the mask holds something to lay on the floor this frame.</summary>
     public bool HasShadows { get; private set; }
@@ -199,8 +217,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.EnableColorBlend();
 
         int drawn = 0;
-        areaMin = new Vector2(float.MaxValue);
-        areaMax = new Vector2(float.MinValue);
+        var (receiveMin, receiveMax) = ShadowSettings.ReceivingArea();
+        cells.Begin(receiveMin, receiveMax);
         if (cast)
         {
             Rlgl.SetUniformMatrix(mShadow, shadowMatrix);
@@ -215,6 +233,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                 Rlgl.SetUniform(mFade, &fade, UNIFORM_VEC3, 1);
                 casters.Clear();
                 bodies.Clear();
+                BeginArea();
                 if (skin.ok) c.CollectCasters(casters, bodies);
                 else c.CollectCasters(casters);
                 for (int k = 0; k < casters.Count; k++)
@@ -233,6 +252,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                     drawn += DrawBodies(fade, viewProj, shadowMatrix, h);
                     Rlgl.EnableShader(maskShader.Id);
                 }
+                MarkArea();
                 CastersLastFrame++;
             }
             casters.Clear();
@@ -262,7 +282,9 @@ internal sealed unsafe class ShadowPass : IDisposable
                     drawn += FlushDecals(identity, plain, full);
                 batchTexture = mat.mainTexture;
                 AddToBatch(d.mesh, decalModel, mat, alpha);
+                BeginArea();
                 GrowArea(d.mesh.bounds, decalModel, downMatrix, h);
+                MarkArea();
                 continue;
             }
             var g = cache.Get(d.mesh);
@@ -275,7 +297,9 @@ internal sealed unsafe class ShadowPass : IDisposable
             Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
             Rlgl.SetUniformMatrix(mModel, decalModel);
             DrawMesh(g);
+            BeginArea();
             GrowArea(d.mesh.bounds, decalModel, downMatrix, h);
+            MarkArea();
             drawn++;
         }
         if (batchVertices > 0) drawn += FlushDecals(identity, plain, full);
@@ -288,7 +312,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         // A screen cleared with the depth mask off keeps last frame's depth.
         Rlgl.EnableDepthMask();
         Rlgl.DisableFramebuffer();
-        HasShadows = drawn > 0;
+        HasShadows = drawn > 0 && cells.MarkedCount > 0;
     }
 
     /// <summary>
@@ -299,20 +323,12 @@ internal sealed unsafe class ShadowPass : IDisposable
     public void Apply(Camera cam, Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
     {
         if (!HasShadows) return;
-        float h = ShadowSettings.planeHeight, e = MathF.Max(1f, ShadowSettings.extent);
-        var g = cache.Get(plane);
-        if (g.Empty) return;
-        // Only the floor this frame's shadows can reach (with room for the soft edge and a body's reach past its
-        // bones), inside the square that receives shadows at all.
-        float margin = 0.6f + 4f * MathF.Max(0f, ShadowSettings.softness);
-        var lo = Vector2.Max(areaMin - new Vector2(margin), new Vector2(-e));
-        var hi = Vector2.Min(areaMax + new Vector2(margin), new Vector2(e));
-        if (lo.X >= hi.X || lo.Y >= hi.Y) return;
+        // Only the floor this frame's shadows can reach, in one draw.
+        var g = BuildReceiver(ShadowSettings.planeHeight, out int indexCount);
+        if (g.Empty || indexCount == 0) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableShader(applyShader.Id);
-        var mid = (lo + hi) * 0.5f;
-        var model = Matrix4x4.CreateScale(hi.X - lo.X, 1f, hi.Y - lo.Y) * Matrix4x4.CreateTranslation(mid.X, h, mid.Y);
-        Rlgl.SetUniformMatrix(aModel, model);
+        Rlgl.SetUniformMatrix(aModel, Matrix4x4.Identity);
         Rlgl.SetUniformMatrix(aViewProj, viewProj);
         int slot = 0;
         Rlgl.SetUniform(aMask, &slot, UNIFORM_INT, 1);
@@ -329,8 +345,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         float focal = cam.orthographic
             ? vh / (2f * MathF.Max(1e-3f, cam.orthographicSize))
             : vh / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
-        var blur = new Vector2(MathF.Max(0f, ShadowSettings.softness) * focal, cam.orthographic ? 1f : 0f);
-        Rlgl.SetUniform(aBlur, &blur, UNIFORM_VEC2, 1);
+        var blur = new Vector3(MathF.Max(0f, ShadowSettings.softness) * focal, cam.orthographic ? 1f : 0f, vw / (float)Math.Max(1, maskWidth));
+        Rlgl.SetUniform(aBlur, &blur, UNIFORM_VEC3, 1);
 
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(mask.Texture.Id);
@@ -338,7 +354,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        DrawMesh(g);
+        Rlgl.EnableVertexArray(g.vao);
+        Rlgl.DrawVertexArrayElements(0, Math.Min(indexCount, g.indexCount), null);
+        DrawStats.calls++;
+        DrawStats.triangles += indexCount / 3;
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
     }
@@ -429,6 +448,46 @@ internal sealed unsafe class ShadowPass : IDisposable
         // The rest of the mask (rigid pieces, patches) draws both windings.
         Rlgl.DisableBackfaceCulling();
         return drawn;
+    }
+
+    void BeginArea()
+    {
+        areaMin = new Vector2(float.MaxValue);
+        areaMax = new Vector2(float.MinValue);
+    }
+
+    /// <summary>Marks the floor under the area grown since <see cref="BeginArea"/>, with room for the soft edge and a body's reach past its bones.</summary>
+    void MarkArea()
+    {
+        float margin = 0.6f + 4f * MathF.Max(0f, ShadowSettings.softness);
+        cells.Mark(areaMin - new Vector2(margin), areaMax + new Vector2(margin));
+    }
+
+    /// <summary>
+    /// The receiving floor of this frame as one mesh at height <paramref name="plane"/>, a quad per rectangle of marked
+    /// cells; <paramref name="indexCount"/> is what of it to draw.
+    /// </summary>
+    GpuMesh BuildReceiver(float plane, out int indexCount)
+    {
+        int n = cells.Rectangles(rectangles);
+        indexCount = 6 * n;
+        var v = receiver.vertices;
+        var t = receiver.triangles;
+        for (int i = 0; i < n; i++)
+        {
+            var r = rectangles[i];
+            int k = 4 * i;
+            v[k] = new Vector3(r.X, plane, r.Y);
+            v[k + 1] = new Vector3(r.Z, plane, r.Y);
+            v[k + 2] = new Vector3(r.Z, plane, r.W);
+            v[k + 3] = new Vector3(r.X, plane, r.W);
+            int j = 6 * i;
+            t[j] = k; t[j + 1] = k + 1; t[j + 2] = k + 2;
+            t[j + 3] = k; t[j + 4] = k + 2; t[j + 5] = k + 3;
+        }
+        Array.Clear(t, 6 * n, t.Length - 6 * n);
+        receiver.MarkChanged();
+        return cache.Get(receiver);
     }
 
     void Grow(Vector3 p)

@@ -30,6 +30,24 @@ public static class ShadowSettings
         extent = 60f;
         minLightElevation = 25f;
     }
+
+    /// <summary>
+    /// The floor that receives shadows (x, z): the area of the active <see cref="ShadowReceiver"/> inside the square of
+    /// <see cref="extent"/>, the whole square without one; empty (min = max) where they miss each other.
+    /// </summary>
+    public static (Vector2 min, Vector2 max) ReceivingArea()
+    {
+        float e = MathF.Max(1f, extent);
+        var lo = new Vector2(-e);
+        var hi = new Vector2(e);
+        var r = ShadowReceiver.Current;
+        if (r is not null)
+        {
+            lo = Vector2.Max(lo, Vector2.Min(r.min, r.max));
+            hi = Vector2.Min(hi, Vector2.Max(r.min, r.max));
+        }
+        return (lo, Vector2.Max(lo, hi));
+    }
 }
 
 /// <summary>
@@ -154,6 +172,25 @@ public sealed class ShadowDecal : Component
 
     protected internal override void OnEnable() => ShadowRegistry.Add(this);
     protected internal override void OnDisable() => ShadowRegistry.Remove(this);
+}
+
+/// <summary>
+/// The floor that can receive shadows, in world x and z (a court: its floor up to the stands, where the stands hide the
+/// floor beyond anyway). The last one enabled of those active counts; without one the whole square of
+/// <see cref="ShadowSettings.extent"/> receives.
+/// </summary>
+public sealed class ShadowReceiver : Component
+{
+    static readonly List<ShadowReceiver> active = new(2);
+
+    public Vector2 min = new(-1f), max = new(1f);
+
+    public static ShadowReceiver? Current => active.Count > 0 ? active[^1] : null;
+
+    static ShadowReceiver() => World.Resetting += () => active.Clear();
+
+    protected internal override void OnEnable() => active.Add(this);
+    protected internal override void OnDisable() => active.Remove(this);
 }
 
 /// <summary>The active shadow casters and decals, for the drawing layer.</summary>

@@ -18,8 +18,11 @@ public sealed class FlashEffect : Component
     public float interval = 0.1f;
     /// <summary>What the renderers show during the on phases (a bright unlit white when not set).</summary>
     public Material? flashMaterial;
-    /// <summary>Each renderer with its own material, filled on first use.</summary>
-    public readonly Dictionary<MeshRenderer, Material> entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Each renderer with its own material, filled on first use (room for a whole body made in advance, so a first flash allocates nothing).</summary>
+    public readonly Dictionary<MeshRenderer, Material> entries = new(ENTRIES_CAPACITY, ReferenceEqualityComparer.Instance);
+
+    const int ENTRIES_CAPACITY = 64;
+    static readonly List<MeshRenderer> found = new(ENTRIES_CAPACITY);
 
     static Material? defaultFlashMaterial;
 
@@ -49,13 +52,15 @@ public sealed class FlashEffect : Component
     /// </summary>
     public void Init()
     {
-        var found = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        for (int i = 0; i < found.Length; i++)
+        found.Clear();
+        sceneObject.GetComponentsInChildren(found, includeInactive: true);
+        for (int i = 0; i < found.Count; i++)
         {
             var r = found[i];
             if (r.material == null || !BelongsHere(r)) continue;
             entries.TryAdd(r, r.material);
         }
+        found.Clear();
         if (entries.Count == 0) Log.Warning("can't find renderers");
     }
 

@@ -393,6 +393,10 @@ public static class CourtBuilder
 
         float halfW = g.courtWidth * 0.5f, sideFront = halfW + SIDE_STAND_GAP, endFront = g.halfLength + END_STAND_GAP;
         float sideRun = endFront - 1.0f, endRun = sideFront - 0.5f;
+        // Shadows fall on the floor up to the stands' front rows; the stands hide the floor behind them.
+        var receiver = stands.AddComponent<ShadowReceiver>();
+        receiver.min = new Vector2(-sideFront, -endFront);
+        receiver.max = new Vector2(sideFront, endFront);
         // Each stand: a front line at distance `front` along an outward axis, running ±`run` along the other axis.
         (string name, Vector3 outward, Vector3 along, float front, float run)[] sides =
         {
