@@ -311,6 +311,21 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AClipFirstPlayedLongAfterTheStartAllocatesNothing()
+    {
+        // A player meets most of his clips only in play (a dunk, a block): their frame tables are made when he is.
+        var a = Make(OverlayController());
+        a.SetLayerWeight(1, 1f);
+        Steps(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.CrossFadeInFixedTime("low", 0.2f, 1);
+        Steps(10);
+        a.Play("high", 1);
+        Steps(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void CurvesDriveParametersOfTheirName()
     {
         var clip = Pose("pickup", "hips", 0, 30);
