@@ -83,12 +83,13 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         frame++;
         // Large pixel copies let go since the last frame: give their memory back now rather than at some later
-        // collection (this happens while a scene loads, never in a steady frame).
+        // collection (this happens while a scene loads, never in a steady frame). Aggressive: a forced collection
+        // keeps the emptied regions committed for later use, and a steady frame never asks for them.
         if (ReleasedBytes - collectedAt > 4 << 20)
         {
             collectedAt = ReleasedBytes;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         if (frame % 300 != 0) return;
         foreach (var kv in meshes) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleMeshes.Add(kv.Key);

@@ -78,9 +78,15 @@ public sealed class Texture2D
     /// Lets the CPU copy of the pixels go (the renderer calls it once they are on the GPU), unless the texture is
     /// <see cref="readable"/> or has no way to read them again. A later read decodes them anew. True when let go.
     /// </summary>
-    public bool ReleasePixels()
+    public bool ReleasePixels() => !readable && UnloadPixels();
+
+    /// <summary>
+    /// Lets the CPU copy of the pixels go now, readable or not, when the texture can read them again (a costume
+    /// item between two uniforms): the next read decodes them anew. True when let go.
+    /// </summary>
+    public bool UnloadPixels()
     {
-        if (readable || reload == null || pendingPixels != null || pixelData.Length == 0) return false;
+        if (reload == null || pendingPixels != null || pixelData.Length == 0) return false;
         var load = reload;
         pixelData = Array.Empty<Color32>();
         pendingPixels = () =>
@@ -127,6 +133,17 @@ public sealed class Texture2D
     public Color32[] GetPixels32() { reload = null; return pixels; }
     /// <remarks>Writable, so the texture keeps its pixels from then on.</remarks>
     public Span<Color32> PixelSpan { get { reload = null; return pixels; } }
+    /// <summary>
+    /// The pixel array for a caller that writes every texel (pixels let go or not yet decoded are not read back
+    /// first). Writable, so the texture keeps its pixels from then on (until a new reloader is set).
+    /// </summary>
+    public Span<Color32> OverwritePixels()
+    {
+        reload = null;
+        pendingPixels = null;
+        if (pixelData.Length != width * height) pixelData = new Color32[width * height];
+        return pixelData;
+    }
     /// <summary>The pixel array, for the decoder handing a fresh image over (keeps the reloader).</summary>
     internal Color32[] TakePixels() => pixels;
     /// <summary>The pixels to read (the renderer's upload), row by row from the bottom.</summary>

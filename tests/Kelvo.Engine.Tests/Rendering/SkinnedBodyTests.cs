@@ -553,4 +553,28 @@ public class TexturePixelReleaseTests
         // Made in code with no file behind it: kept.
         Assert.False(new Texture2D(2, 2).ReleasePixels());
     }
+
+    [Fact]
+    public void AReadableFileTextureUnloadsOnRequestAndAWholeOverwriteNeverDecodes()
+    {
+        int decodes = 0;
+        var item = new Texture2D(2, 2, new Color32(1, 2, 3, 255)) { readable = true };
+        item.SetReloader(() => { decodes++; return Enumerable.Repeat(new Color32(1, 2, 3, 255), 4).ToArray(); });
+        Assert.False(item.ReleasePixels()); // the renderer keeps a readable one
+        Assert.True(item.UnloadPixels());
+        Assert.False(item.UnloadPixels()); // nothing left to let go
+        Assert.Equal(new Color32(1, 2, 3, 255), item.GetPixel32(1, 1));
+        Assert.Equal(1, decodes);
+        Assert.False(new Texture2D(2, 2).UnloadPixels()); // no way to read it again
+
+        // let go, then written whole: the old pixels are not decoded first, and the new ones stay
+        Assert.True(item.UnloadPixels());
+        var px = item.OverwritePixels();
+        Assert.Equal(4, px.Length);
+        px.Fill(new Color32(9, 9, 9, 255));
+        Assert.Equal(1, decodes);
+        Assert.True(item.pixelsReady);
+        Assert.False(item.UnloadPixels());
+        Assert.Equal(new Color32(9, 9, 9, 255), item.GetPixel32(0, 0));
+    }
 }

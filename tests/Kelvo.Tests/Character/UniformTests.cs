@@ -218,6 +218,38 @@ public class UniformTests : BodyFixture
     }
 
     [Fact]
+    public void AWornUniformLetGoAfterItsUploadIsPaintedAgainAndATipOffLetsTheItemsGo()
+    {
+        for (int i = 0; i < 4; i++) Spawn(i + 1, i < 2 ? MatchTeam.HOME : MatchTeam.AWAY, new Vector3(i - 2, 0, 0));
+        Frames(2);
+        var players = Character.players.ToList();
+        var painted = players.Select(c => c.model.uniformTexture!.ReadPixels().ToArray()).ToList();
+
+        // a batch of uniforms lets the decoded items and the working texture go at the end of its frame
+        var jersey = CharacterTextureGenerator.Instance.jerseyTexture;
+        Assert.False(jersey.pixelsReady);
+        Assert.Equal(0, UniformTextures.ReleaseScratch());
+
+        // the renderer lets each worn copy go once uploaded; a reader then gets the same pixels painted again
+        for (int i = 0; i < players.Count; i++)
+        {
+            var tex = players[i].model.uniformTexture!;
+            Assert.False(tex.readable);
+            Assert.True(tex.ReleasePixels());
+            Assert.Equal(painted[i], tex.ReadPixels().ToArray());
+        }
+
+        // dressed again (an editor): painted into the same texture from decoded items, the same as before
+        players[0].model.Dress(players[0].matchTeam);
+        Assert.Equal(painted[0], players[0].model.uniformTexture!.ReadPixels().ToArray());
+        // one uniform keeps the items until the painting stops
+        Frames(2);
+        Assert.True(jersey.pixelsReady);
+        Frames(CostumeMemory.IDLE_FRAMES + 2);
+        Assert.False(jersey.pixelsReady);
+    }
+
+    [Fact]
     public void AnotherMatchReusesTheUniformTextures()
     {
         var first = new List<Texture2D>();

@@ -21,7 +21,18 @@ public sealed partial class CharacterData
         var work = UniformTextures.Scratch(w, h);
         ComposeUniform(work, matchTeam, model);
         UniformTextures.Shrink(work, texture);
+        // The renderer lets the CPU copy go once it is on the GPU; a later reader gets it painted again.
+        int tw = texture.width, th = texture.height;
+        texture.SetReloader(() =>
+        {
+            var again = UniformTextures.Scratch(w, h);
+            ComposeUniform(again, matchTeam);
+            var pixels = new Color32[tw * th];
+            UniformTextures.ShrinkInto(again.ReadPixels(), w, h, pixels, tw, th);
+            return pixels;
+        });
         model.ShowUniform(texture);
+        CostumeMemory.Painted();
     }
 
     /// <summary>Paints the whole uniform into <paramref name="texture"/> (the model, when given, shows or hides its hairband).</summary>

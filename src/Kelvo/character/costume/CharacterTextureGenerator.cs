@@ -42,6 +42,19 @@ public sealed class CharacterTextureGenerator
     /// <summary>Forgets the loaded generator (the next use loads it again).</summary>
     public static void Unload() => instance = null;
 
+    /// <summary>Lets the decoded pixels of the loaded generator's images go (they decode again when next drawn); the bytes freed.</summary>
+    public static long UnloadDecoded()
+    {
+        var g = instance;
+        if (g == null) return 0;
+        long bytes = 0;
+        foreach (var t in g.Images()) bytes += CostumeItem.Unload(t);
+        return bytes;
+    }
+
+    /// <summary>The jersey, its trim and the letter and digit atlases.</summary>
+    public Texture2D[] Images() => new[] { jerseyTexture, jerseyLineTexture, backNumTexture, frontNumTexture, teamFontTexture, playerFontTexture };
+
     /// <summary>The first rectangle of a region, or null.</summary>
     public PartRect? GetPart(CostumeItem.Part id)
     {

@@ -50,6 +50,28 @@ public sealed class CostumeItem
         CostumeItemManager.Unload();
     }
 
+    /// <summary>
+    /// Lets the decoded pixels of every loaded item go (each decodes again from its file when next drawn; an item
+    /// made in code keeps its pixels). The bytes freed.
+    /// </summary>
+    public static long UnloadDecoded()
+    {
+        long bytes = 0;
+        lock (loaded)
+        {
+            foreach (var item in loaded.Values)
+            {
+                if (item == null) continue;
+                bytes += Unload(item.texture);
+                if (item.alphaTexture != null) bytes += Unload(item.alphaTexture);
+            }
+        }
+        return bytes;
+    }
+
+    /// <summary>Lets one texture's decoded pixels go; the bytes freed.</summary>
+    internal static long Unload(Texture2D texture) => texture.UnloadPixels() ? (long)texture.width * texture.height * 4 : 0;
+
     /// <summary>The item stored at <paramref name="path"/> (loaded once and kept), or null when there is none.</summary>
     public static CostumeItem? Load(string path)
     {

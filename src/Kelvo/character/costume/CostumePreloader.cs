@@ -3,8 +3,9 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// Loads the uniform generator and every costume item one per frame (their pixels decoded and their masks worked
-/// out), so the first tip-off composes its uniforms from memory. Removes itself when done.
+/// Loads the uniform generator and every costume item one per frame and works out their masks, so the first
+/// tip-off only decodes the items it draws. The decoded pixels go again at once (they would only take memory
+/// until then). Removes itself when done.
 /// </summary>
 public sealed class CostumePreloader : Component
 {
@@ -21,9 +22,11 @@ public sealed class CostumePreloader : Component
     {
         if (kind < 0)
         {
-            var g = CharacterTextureGenerator.Instance;
-            foreach (var t in new[] { g.jerseyTexture, g.jerseyLineTexture, g.backNumTexture, g.frontNumTexture, g.teamFontTexture, g.playerFontTexture })
+            foreach (var t in CharacterTextureGenerator.Instance.Images())
+            {
                 TextureUtility.Prepare(t);
+                t.UnloadPixels();
+            }
             kind = 0;
             return;
         }
@@ -34,6 +37,9 @@ public sealed class CostumePreloader : Component
             return;
         }
         var item = CostumeCatalogue.Load(CostumeCatalogue.KINDS[kind], index++);
-        if (item != null) TextureUtility.Prepare(item.alphaTexture ?? item.texture);
+        if (item == null) return;
+        TextureUtility.Prepare(item.alphaTexture ?? item.texture);
+        item.texture.UnloadPixels();
+        item.alphaTexture?.UnloadPixels();
     }
 }

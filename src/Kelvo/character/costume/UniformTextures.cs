@@ -44,21 +44,39 @@ public static class UniformTextures
         }
     }
 
+    /// <summary>Lets the working texture go (no uniform is being painted); the next uniform makes it again. The bytes freed.</summary>
+    public static long ReleaseScratch()
+    {
+        lock (pool)
+        {
+            long bytes = scratch == null ? 0 : (long)scratch.width * scratch.height * 4;
+            scratch = null;
+            return bytes;
+        }
+    }
+
     /// <summary>
     /// Boxes <paramref name="source"/> down into <paramref name="target"/> (each target texel the mean of the
-    /// <see cref="SHRINK"/>² source texels it covers) and marks the target changed.
+    /// <see cref="SHRINK"/>² source texels it covers, any texel the source does not reach <see cref="BLANK"/>) and
+    /// marks the target changed. The target's old pixels are not read, so one whose CPU copy was let go after its
+    /// upload is not painted twice.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Shrink(Texture2D source, Texture2D target)
     {
-        int w = Math.Min(target.width, source.width / SHRINK), h = Math.Min(target.height, source.height / SHRINK);
-        ReadOnlySpan<Color32> src = source.PixelSpan;
-        var dst = target.PixelSpan;
-        int sw = source.width;
+        ShrinkInto(source.ReadPixels(), source.width, source.height, target.OverwritePixels(), target.width, target.height);
+        target.Apply();
+    }
+
+    /// <summary>The box-down of <see cref="Shrink"/> into a bare pixel array of <paramref name="tw"/> × <paramref name="th"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void ShrinkInto(ReadOnlySpan<Color32> src, int sw, int sh, Span<Color32> dst, int tw, int th)
+    {
+        int w = Math.Min(tw, sw / SHRINK), h = Math.Min(th, sh / SHRINK);
         const int n = SHRINK * SHRINK, half = n / 2;
+        if (w < tw || h < th) dst.Fill(BLANK);
         for (int y = 0; y < h; y++)
         {
-            int row = y * SHRINK * sw, outRow = y * target.width;
+            int row = y * SHRINK * sw, outRow = y * tw;
             for (int x = 0; x < w; x++)
             {
                 int r = 0, g = 0, b = 0, a = 0, i0 = row + x * SHRINK;
@@ -71,7 +89,6 @@ public static class UniformTextures
                 dst[outRow + x] = new Color32((byte)((r + half) / n), (byte)((g + half) / n), (byte)((b + half) / n), (byte)((a + half) / n));
             }
         }
-        target.Apply();
     }
 
     static UniformTextures() => World.Resetting += () =>
@@ -108,7 +125,8 @@ public static class UniformTextures
             {
                 free = new Entry
                 {
-                    texture = new Texture2D(width, height, BLANK) { name = "uniform " + pool.Count, readable = true, wrapMode = TextureWrapMode.Clamp },
+                    // Not kept readable: once on the GPU its CPU copy goes (the player's data paints it again for a reader).
+                    texture = new Texture2D(width, height, BLANK) { name = "uniform " + pool.Count, wrapMode = TextureWrapMode.Clamp },
                 };
                 pool.Add(free);
             }
