@@ -27,6 +27,9 @@ public sealed class AnimationCurve
         foreach (var k in keys) AddKey(k);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> keys at once (a curve loaded whole holds no spare room).</summary>
+    public void Reserve(int count) => keyList.EnsureCapacity(count);
+
     public int length => keyList.Count;
     public Keyframe this[int index] => keyList[index];
 

@@ -83,8 +83,10 @@ public partial class AnimationManager
         loadedFiles = 0;
         // The files are read here and turned into trajectories side by side (that touches nothing shared); the
         // results are then taken in file order, so the store and the log are the same as one file after another.
-        var texts = new string?[files.Length];
-        for (int i = 0; i < files.Length; i++) texts[i] = Assets.LoadText(files[i]);
+        // As UTF-8 bytes: a text of a megabyte would go back to bytes through a pooled buffer of three times its
+        // size, which the pool (one per core, as the parsing runs side by side) then keeps.
+        var texts = new byte[]?[files.Length];
+        for (int i = 0; i < files.Length; i++) texts[i] = Assets.LoadBytes(files[i]);
         var parsed = new ShotFile?[files.Length];
         var problems = new string?[files.Length];
         var anims = new ShootBallAnimation?[files.Length][];

@@ -55,6 +55,28 @@ public sealed class ShotFile
             problem = e.Message;
             return null;
         }
+        return Checked(f, out problem);
+    }
+
+    /// <summary>
+    /// <see cref="Parse(string, out string?)"/> from the file's UTF-8 bytes, as loading reads it: a text of a megabyte
+    /// would be turned back into bytes through a pooled buffer of three times its size that the pool then keeps.
+    /// </summary>
+    public static ShotFile? Parse(ReadOnlySpan<byte> utf8, out string? problem)
+    {
+        ShotFile? f;
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..]; // a byte-order mark, as a text read would skip
+        try { f = JsonSerializer.Deserialize(utf8, ShotJson.Default.ShotFile); }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        return Checked(f, out problem);
+    }
+
+    static ShotFile? Checked(ShotFile? f, out string? problem)
+    {
         if (f == null) { problem = "empty document"; return null; }
         if (f.version != VERSION) { problem = $"version {f.version}, expected {VERSION}"; return null; }
         problem = null;
@@ -107,6 +129,8 @@ public sealed class ShotFile
             simulatorVelocity = r.simulatorVelocity,
             simulatorAngularVelocity = new Vector3(r.simulatorAngularVelocity[0], r.simulatorAngularVelocity[1], r.simulatorAngularVelocity[2]),
         };
+        foreach (var c in new[] { a.posCurve.x, a.posCurve.y, a.posCurve.z, a.rotCurve.x, a.rotCurve.y, a.rotCurve.z, a.rotCurve.w })
+            c.Reserve(times.Length); // kept for the whole run: no room to spare
         float last = float.NegativeInfinity;
         for (int i = 0; i < times.Length; i++)
         {

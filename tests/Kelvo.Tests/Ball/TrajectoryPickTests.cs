@@ -82,6 +82,20 @@ public class TrajectoryPickTests
         Assert.Null(ShotFile.ToAnimation(shortArrays, out problem));
         Assert.Null(ShotFile.Parse("{ not json", out problem));
         Assert.NotNull(problem);
+
+        // a file as loading reads it, its UTF-8 bytes (with or without a byte-order mark), gives the same trajectory
+        var text = ShotFile.Write(new[] { a });
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        foreach (var bytes in new[] { utf8, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(utf8).ToArray() })
+        {
+            var file = ShotFile.Parse(bytes, out problem);
+            Assert.Null(problem);
+            var read = ShotFile.ToAnimation(file!.animations.Single(), out problem);
+            Near(new Vector3(1.235f, 2.5f, 12.1f), read!.GetPosition(0.5f));
+            Assert.Equal(back.GetPosition(0.3f), read.GetPosition(0.3f));
+        }
+        Assert.Null(ShotFile.Parse("{ not json"u8, out problem));
+        Assert.NotNull(problem);
     }
 
     static void Near(Vector3 e, Vector3 a) => Sim.Near(e, a, 1e-3f);
