@@ -108,6 +108,23 @@ public static partial class Assets
         return asset as T;
     }
 
+    /// <summary>
+    /// A texture's pixels read again from its file (after they were let go): the file is read anew rather than
+    /// its bytes kept for the whole run. Null (logged; the texture shows grey) when it can no longer be read.
+    /// </summary>
+    static Color32[]? DecodeAgain(string relative, string full)
+    {
+        string? error;
+        try
+        {
+            var decoded = PngCodec.Decode(File.ReadAllBytes(full), out error);
+            if (decoded != null) return decoded.TakePixels();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        Log.Warning("texture {0} could not be read again: {1}", relative, error);
+        return null;
+    }
+
     static object? LoadFile(Type kind, string relative, string full)
     {
         byte[] bytes;
@@ -130,13 +147,13 @@ public static partial class Assets
                     return decoded?.GetPixels32();
                 });
                 deferred.name = name;
-                deferred.SetReloader(() => PngCodec.Decode(bytes, out _)?.TakePixels());
+                deferred.SetReloader(() => DecodeAgain(relative, full));
                 return deferred;
             }
             var tex = PngCodec.Decode(bytes, out error);
             if (tex == null) { Log.Warning("texture {0} could not be read: {1}", relative, error); return null; }
             tex.name = name;
-            tex.SetReloader(() => PngCodec.Decode(bytes, out _)?.TakePixels());
+            tex.SetReloader(() => DecodeAgain(relative, full));
             return tex;
         }
         if (kind == typeof(AudioClip))

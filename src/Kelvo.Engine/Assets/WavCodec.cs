@@ -66,17 +66,39 @@ public static class WavCodec
         int frameBytes = 2 * channels;
         if (pcm.Length % frameBytes != 0) { error = "sample data ends inside a frame"; return null; }
 
-        var samples = new short[pcm.Length / 2];
-        for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]);
-        return new AudioClip
+        var clip = new AudioClip
         {
             name = name,
             path = path,
             frequency = frequency,
             channels = channels,
-            sampleCount = samples.Length / channels,
-            samples = samples,
+            sampleCount = pcm.Length / 2 / channels,
         };
+        // A clip with a file behind it reads its samples from there when they are first asked for.
+        if (path != null && File.Exists(path)) clip.DecodeLater(() => SamplesOf(path, name));
+        else clip.samples = Samples(pcm);
+        return clip;
+    }
+
+    static short[] Samples(ReadOnlySpan<byte> pcm)
+    {
+        var samples = new short[pcm.Length / 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]);
+        return samples;
+    }
+
+    /// <summary>The samples of the file at <paramref name="path"/>, read again; null (logged) when it can no longer be read.</summary>
+    static short[]? SamplesOf(string path, string name)
+    {
+        string? error;
+        try
+        {
+            var clip = Decode(File.ReadAllBytes(path), name, null, out error);
+            if (clip != null) return clip.samples;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        Log.Warning("sound {0} could not be read again from {1}: {2}", name, path, error);
+        return null;
     }
 
     /// <summary>Encodes interleaved 16-bit samples as a PCM WAV (tools and tests).</summary>

@@ -9,7 +9,42 @@ public sealed class AudioClip
     public int frequency = 22050;
     public int channels = 1;
     public int sampleCount;
-    public short[]? samples;
+
+    short[]? sampleData;
+    Func<short[]?>? pendingSamples;
+
+    /// <summary>
+    /// Mono or interleaved samples. A clip read from a file decodes them when first asked for: the desktop plays
+    /// the file itself, so most clips never are, and their samples take no memory.
+    /// </summary>
+    public short[]? samples
+    {
+        get
+        {
+            if (pendingSamples != null)
+            {
+                var decode = pendingSamples;
+                pendingSamples = null;
+                sampleData = decode();
+            }
+            return sampleData;
+        }
+        set
+        {
+            pendingSamples = null;
+            sampleData = value;
+        }
+    }
+
+    /// <summary>Whether the samples are in memory (given, or decoded since).</summary>
+    public bool samplesReady => pendingSamples == null;
+
+    /// <summary>The samples come from <paramref name="decode"/> when first asked for.</summary>
+    public void DecodeLater(Func<short[]?> decode)
+    {
+        sampleData = null;
+        pendingSamples = decode;
+    }
     public float length => frequency > 0 ? (float)sampleCount / frequency : 0f;
     public override string ToString() => $"AudioClip {name} ({length:0.00} s)";
 }

@@ -19,8 +19,19 @@ public class AssetLoadingTests
         Assert.Equal("swish", clip!.name);
         Assert.Equal(dir.File("Sounds/swish.wav"), clip.path);
         Assert.Equal((22050, 2, 4), (clip.frequency, clip.channels, clip.sampleCount));
+        Assert.False(clip.samplesReady); // read from the file when first asked for (the desktop plays the file)
         Assert.Equal(stereo, clip.samples);
+        Assert.True(clip.samplesReady);
         Assert.Same(clip, Assets.LoadAudioClip("Sounds/swish.wav"));
+
+        // a file gone before its samples were asked for: null, with a warning naming it
+        File.WriteAllBytes(dir.File("Sounds/gone.wav"), WavCodec.Encode(stereo, 22050, 2));
+        var gone = Assets.LoadAudioClip("Sounds/gone.wav")!;
+        File.Delete(dir.File("Sounds/gone.wav"));
+        using var cap = Log.Capture();
+        Assert.Null(gone.samples);
+        Assert.Contains(cap.Warnings, w => w.Contains("gone", StringComparison.Ordinal));
+        Assert.Equal(4, gone.sampleCount);
     }
 
     [Fact]
@@ -99,6 +110,16 @@ public class AssetLoadingTests
             Assert.Equal((4, 2, false), (a.width, a.height, a.pixelsReady));
             Assert.Equal(new Color32(1, 2, 3, 255), a.GetPixel32(3, 1));
             Assert.True(a.pixelsReady);
+            // let go after an upload: read again from the file; a file gone by then shows grey, with a warning
+            Assert.True(a.ReleasePixels());
+            Assert.Equal(new Color32(1, 2, 3, 255), a.GetPixel32(3, 1));
+            Assert.True(a.ReleasePixels());
+            File.Delete(dir.File("later.png"));
+            using (var gone = Log.Capture())
+            {
+                Assert.Equal(new Color32(128, 128, 128, 255), a.GetPixel32(3, 1));
+                Assert.Contains(gone.Warnings, w => w.Contains("later.png"));
+            }
 
             using var cap = Log.Capture();
             var d = Assets.LoadTexture("damaged.png")!;
