@@ -30,6 +30,7 @@ internal static class WindowApp
         Display.Host = display;
         // A software rasteriser fills each pass while the next is recorded (see SceneRenderer.flushBetweenPasses).
         var renderer = new SceneRenderer { flushBetweenPasses = AntialiasPolicy.IsSoftware(AntialiasPolicy.ReadRenderer()) };
+        TextureUploads.Host = renderer.Uploads;
         var ui = new UiRenderer();
         var audio = RaylibAudio.TryOpen();
         if (audio is not null) AudioRegistry.Backend = audio;
@@ -41,6 +42,7 @@ internal static class WindowApp
         finally
         {
             Display.Host = null!;
+            TextureUploads.Host = null;
             AudioRegistry.Backend = new SilentAudioBackend();
             audio?.Dispose();
             ui.Dispose();

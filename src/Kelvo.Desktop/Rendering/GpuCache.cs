@@ -35,7 +35,7 @@ internal sealed class GpuTexture
 /// Uploads meshes and textures once and again whenever their version changes. Entries unused for a
 /// while are released, so meshes the game drops do not pile up on the GPU.
 /// </summary>
-internal sealed unsafe class GpuCache : IDisposable
+internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
 {
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
@@ -62,6 +62,8 @@ internal sealed unsafe class GpuCache : IDisposable
     const int SKIN_STRIDE = 44; // 3 + 2 + 3 floats, 4 bone bytes, 4 weight bytes, 4 piece bytes
     SkinVertex[] skinScratch = new SkinVertex[1024];
     const int RELEASE_AFTER_FRAMES = 600;
+    /// <summary>A pixel copy this big, let go after its upload, is given back within the frame.</summary>
+    const long GIVE_BACK_AT_ONCE = 4 << 20;
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineTexture, GpuTexture> textures = new(64, ReferenceEqualityComparer.Instance);
@@ -88,8 +90,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (ReleasedBytes - collectedAt > 4 << 20)
         {
             collectedAt = ReleasedBytes;
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GiveBack();
         }
         if (frame % 300 != 0) return;
         foreach (var kv in meshes) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleMeshes.Add(kv.Key);
@@ -98,6 +99,12 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var kv in textures) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleTextures.Add(kv.Key);
         foreach (var t in staleTextures) { Rlgl.UnloadTexture(textures[t].id); textures.Remove(t); }
         staleTextures.Clear();
+    }
+
+    static void GiveBack()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     public GpuMesh Get(Mesh mesh)
@@ -117,6 +124,9 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.version != tex.version || g.filter != tex.filterMode || g.wrap != tex.wrapMode || g.mipmaps != tex.mipmaps) Upload(tex, g);
         return g.id;
     }
+
+    /// <summary>Uploads a texture the game made now (see <see cref="TextureUploads"/>); true when the GPU holds it.</summary>
+    public bool Upload(EngineTexture texture) => Get(texture) != 0;
 
     void Upload(Mesh mesh, GpuMesh g)
     {
@@ -297,7 +307,13 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         g.width = w; g.height = h; g.version = tex.version; g.mipmaps = tex.mipmaps;
         // On the GPU now: the CPU copy goes unless the game reads it (a file texture can decode itself again).
-        if (g.id != 0 && tex.ReleasePixels()) ReleasedBytes += (long)w * h * 4;
+        if (g.id != 0 && tex.ReleasePixels())
+        {
+            ReleasedBytes += (long)w * h * 4;
+            // One big copy (the floor's) goes back at once, not only with the next frame's collection: meanwhile
+            // the rest of the scene's first frame goes up to the GPU on top of it.
+            if ((long)w * h * 4 >= GIVE_BACK_AT_ONCE) GiveBack();
+        }
         g.filter = tex.filterMode; g.wrap = tex.wrapMode;
         if (g.id == 0) return;
         int mipCount = 1;

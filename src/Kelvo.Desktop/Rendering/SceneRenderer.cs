@@ -29,6 +29,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly LitShader shader;
     readonly GpuCache cache = new();
+    /// <summary>Where textures the game makes go to the GPU at once (<see cref="TextureUploads.Host"/>).</summary>
+    internal ITextureUploader Uploads => cache;
     readonly ShadowPass shadows;
     readonly TrailPass trails;
     readonly SkinnedShaders skin;

@@ -46,6 +46,43 @@ public class TextureComposeTests
         Assert.Equal(BACK, At(dst3, 2, 0));
     }
 
+    /// <summary>A texture of bands and speckles with runs of every length, alphas either side of the cut-off.</summary>
+    static Texture2D Patterned(int w, int h, int seed)
+    {
+        var t = new Texture2D(w, h) { name = "item" };
+        var rand = new Random(seed);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte a = (byte)((x / 3 + y) % 4 == 0 ? 0 : (x + y) % 5 == 0 ? 178 : 255);
+                var c = rand.Next(6) == 0 ? new Color32((byte)rand.Next(256), (byte)rand.Next(256), (byte)rand.Next(256), a)
+                    : new Color32((byte)(y * 20), (byte)(x / 4 * 30), 90, a);
+                t.SetPixel(x, y, c);
+            }
+        return t;
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // its own alpha decides, plain
+    [InlineData(true, false)]  // a mask decides, tinted
+    public void AFixedItemReadFromItsPackedRowsDrawsExactlyAsItsDecodedPixelsAndLetsThemGo(bool withMask, bool plain)
+    {
+        var tint = plain ? Color.white : new Color(0.9f, 0.4f, 0.25f);
+        Texture2D Compose(bool fix)
+        {
+            var src = Patterned(23, 9, 1);
+            var mask = withMask ? Patterned(23, 9, 2) : null;
+            src.SetReloader(() => Patterned(23, 9, 1).ReadPixels().ToArray());
+            if (fix) { TextureUtility.MarkFixed(src); if (mask != null) TextureUtility.MarkFixed(mask); }
+            var dst = Solid(30, 12, BACK, "dst");
+            TextureUtility.ComposeTexture(src, 2, 1, 19, 7, dst, 5, 3, tint, mask, true);
+            TextureUtility.ComposeTexture(src, 0, 0, 23, 9, dst, 7, 2, tint, mask, true);
+            if (fix) Assert.False(src.pixelsReady); // drawn from its packed rows: the decoded copy went
+            return dst;
+        }
+        Assert.Equal(Compose(false).ReadPixels().ToArray(), Compose(true).ReadPixels().ToArray());
+    }
+
     [Fact]
     public void WithoutCutOffTheTintedPixelIsBlendedByTheMaskAlpha()
     {

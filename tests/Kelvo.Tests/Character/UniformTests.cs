@@ -239,14 +239,16 @@ public class UniformTests : BodyFixture
             Assert.Equal(painted[i], tex.ReadPixels().ToArray());
         }
 
-        // dressed again (an editor): painted into the same texture from decoded items, the same as before
+        // dressed again (an editor): painted into the same texture from the items' packed rows (nothing decoded),
+        // the same as before; the working texture stays until the painting stops
         players[0].model.Dress(players[0].matchTeam);
         Assert.Equal(painted[0], players[0].model.uniformTexture!.ReadPixels().ToArray());
-        // one uniform keeps the items until the painting stops
-        Frames(2);
-        Assert.True(jersey.pixelsReady);
-        Frames(CostumeMemory.IDLE_FRAMES + 2);
         Assert.False(jersey.pixelsReady);
+        Frames(2);
+        Assert.True(UniformTextures.ReleaseScratch() > 0); // one uniform is no batch: still held
+        players[0].model.Dress(players[0].matchTeam);
+        Frames(CostumeMemory.IDLE_FRAMES + 2);
+        Assert.Equal(0, UniformTextures.ReleaseScratch());
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed partial class CharacterData
             return pixels;
         });
         model.ShowUniform(texture);
-        CostumeMemory.Painted();
+        CostumeMemory.Painted(texture);
     }
 
     /// <summary>Paints the whole uniform into <paramref name="texture"/> (the model, when given, shows or hides its hairband).</summary>

@@ -4,7 +4,7 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// Lets the decoded costume items, the generator's images and the uniform working texture go when no more uniforms
+/// Lets the costume items' pixels (decoded or packed), the generator's images and the uniform working texture go when no more uniforms
 /// are coming: at the end of a frame that painted a batch of them (a tip-off paints its ten at once, before the
 /// renderer uploads them, so the two never take memory together), else once none has been painted for
 /// <see cref="IDLE_FRAMES"/> frames (an editor paints one per change and keeps the items decoded while it is used).
@@ -28,22 +28,41 @@ public sealed class CostumeMemory : Component
     static CostumeMemory? instance;
     static int lastPainted, paintedSinceLate;
 
-    /// <summary>Notes that a uniform was painted this frame (the release waits for the painting to stop).</summary>
-    public static void Painted()
+    /// <summary>Worn textures painted since the last end of frame, uploaded together after a batch.</summary>
+    static readonly List<Texture2D> batch = new();
+
+    /// <summary>Uniforms uploaded between two collections when a batch goes to the GPU.</summary>
+    const int UPLOADS_PER_COLLECTION = 3;
+
+    /// <summary>Notes that <paramref name="worn"/> was painted this frame (the release waits for the painting to stop).</summary>
+    public static void Painted(Texture2D worn)
     {
         lastPainted = Time.frameCount;
         paintedSinceLate++;
+        if (!batch.Contains(worn)) batch.Add(worn);
         if (!Component.Exists(instance)) instance = new SceneObject("Costume Memory").AddComponent<CostumeMemory>();
         else if (!instance!.enabled) instance.enabled = true;
     }
 
     protected override void LateUpdate()
     {
-        bool batch = paintedSinceLate >= BATCH;
+        bool isBatch = paintedSinceLate >= BATCH;
         paintedSinceLate = 0;
-        if (!batch) return;
+        if (!isBatch)
+        {
+            batch.Clear(); // drawn (and uploaded) as usual
+            return;
+        }
         enabled = false;
         Release();
+        // Up they go now, a few at a time with their CPU copies given back in between: drawn as usual, all ten
+        // would sit on the GPU and in the managed heap together until the next frame's collection.
+        for (int i = 0; i < batch.Count; i++)
+        {
+            TextureUploads.UploadNow(batch[i]);
+            if (i % UPLOADS_PER_COLLECTION == UPLOADS_PER_COLLECTION - 1 || i == batch.Count - 1) Collect();
+        }
+        batch.Clear();
     }
 
     protected override void Update()
@@ -56,12 +75,15 @@ public sealed class CostumeMemory : Component
     /// <summary>Lets the pixels go now; the bytes freed.</summary>
     public static long Release()
     {
-        long freed = CostumeItem.UnloadDecoded() + CharacterTextureGenerator.UnloadDecoded() + UniformTextures.ReleaseScratch();
-        if (freed >= COLLECT_ABOVE)
-        {
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
+        long freed = CostumeItem.UnloadDecoded() + CharacterTextureGenerator.UnloadDecoded() + TextureUtility.ForgetPacked()
+            + UniformTextures.ReleaseScratch();
+        if (freed >= COLLECT_ABOVE) Collect();
         return freed;
+    }
+
+    static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

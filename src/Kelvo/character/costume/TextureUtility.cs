@@ -30,17 +30,99 @@ public static class TextureUtility
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Runs?> fixedMasks = new();
 
+    /// <summary>
+    /// A fixed texture's pixels as runs of one colour, row by row: the costume images are mostly flat colour (a
+    /// 2048 × 1024 skin is some 30 KB as a file, 8 MB decoded), so composing reads its rows from here and the
+    /// decoded copy goes as soon as this and the mask runs are worked out.
+    /// </summary>
+    sealed class Packed
+    {
+        /// <summary>Per row (counted from the bottom, as stored), where its runs start; one more entry at the end.</summary>
+        public int[] rowStart = Array.Empty<int>();
+        public Color32[] colours = Array.Empty<Color32>();
+        public int[] lengths = Array.Empty<int>();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Packed> packedPixels = new();
+
+    /// <summary>The packed pixels of a fixed texture (worked out on first use), or null for one that is not fixed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Packed? PackedOf(Texture2D texture)
+    {
+        if (!fixedMasks.TryGetValue(texture, out _)) return null;
+        if (packedPixels.TryGetValue(texture, out var known)) return known;
+        ReadOnlySpan<Color32> px = texture.ReadPixels();
+        var p = new Packed { rowStart = new int[texture.height + 1] };
+        var colours = new List<Color32>();
+        var lengths = new List<int>();
+        for (int row = 0; row < texture.height; row++)
+        {
+            p.rowStart[row] = colours.Count;
+            var line = px.Slice(row * texture.width, texture.width);
+            int i = 0;
+            while (i < line.Length)
+            {
+                var c = line[i];
+                int start = i;
+                while (i < line.Length && line[i] == c) i++;
+                colours.Add(c);
+                lengths.Add(i - start);
+            }
+        }
+        p.rowStart[texture.height] = colours.Count;
+        p.colours = colours.ToArray();
+        p.lengths = lengths.ToArray();
+        packedPixels.AddOrUpdate(texture, p);
+        return p;
+    }
+
+    /// <summary>Forgets every packed texture (no uniform is being painted); the next use packs it again. The bytes freed.</summary>
+    public static long ForgetPacked()
+    {
+        long bytes = 0;
+        foreach (var kv in packedPixels) bytes += kv.Value.colours.Length * 8L + kv.Value.rowStart.Length * 4L;
+        packedPixels.Clear();
+        return bytes;
+    }
+
+    /// <summary>Row <paramref name="row"/> (from the bottom) of packed pixels written out into <paramref name="line"/>.</summary>
+    static void Unpack(Packed p, int row, Span<Color32> line)
+    {
+        int x = 0;
+        for (int r = p.rowStart[row]; r < p.rowStart[row + 1]; r++)
+        {
+            int n = p.lengths[r];
+            line.Slice(x, n).Fill(p.colours[r]);
+            x += n;
+        }
+    }
+
+    /// <summary>
+    /// Works out what composing a fixed texture needs (its packed pixels; its mask runs when it is its own mask)
+    /// and lets the decoded copy go (a texture read from a file decodes again if anything reads it later).
+    /// </summary>
+    static void Settle(Texture2D texture, bool ownMask)
+    {
+        if (PackedOf(texture) == null) return;
+        if (ownMask) RunsOf(texture);
+        texture.UnloadPixels();
+    }
+
     /// <summary>Marks a texture as fixed (its pixels will not change), so its mask runs can be worked out once and kept.</summary>
     public static void MarkFixed(Texture2D texture)
     {
         if (!fixedMasks.TryGetValue(texture, out _)) fixedMasks.AddOrUpdate(texture, null);
     }
 
-    /// <summary>Decodes a fixed texture's pixels and works out its mask runs now rather than at its first use.</summary>
+    /// <summary>
+    /// Works out a fixed texture's mask runs and packed pixels now rather than at its first use (its decoded copy
+    /// then goes, when it can be read again).
+    /// </summary>
     public static void Prepare(Texture2D texture)
     {
         MarkFixed(texture);
         RunsOf(texture);
+        Settle(texture, ownMask: true);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs a few times a match: optimised from the first call
@@ -105,8 +187,6 @@ public static class TextureUtility
         }
         if (width == 0 || height == 0) return;
 
-        ReadOnlySpan<Color32> src = srcTexture.ReadPixels();
-        ReadOnlySpan<Color32> mask = alphaTexture != null ? alphaTexture.ReadPixels() : src;
         int maskWidth = alphaTexture?.width ?? srcTexture.width, maskHeight = alphaTexture?.height ?? srcTexture.height;
         Span<Color32> dst = dstTexture.PixelSpan;
         bool plain = color.r >= 1f && color.g >= 1f && color.b >= 1f;
@@ -115,11 +195,29 @@ public static class TextureUtility
         if (!plain) FillTint(lut, color);
         byte cut = CUTOFF_BYTE;
         var runs = cutoff ? RunsOf(alphaTexture ?? srcTexture) : null;
+        // A fixed source under a fixed mask is read from its packed rows; the decoded copies are then let go.
+        var packed = runs != null ? PackedOf(srcTexture) : null;
+        if (packed != null)
+        {
+            Settle(srcTexture, ownMask: alphaTexture == null);
+            if (alphaTexture != null) alphaTexture.UnloadPixels();
+        }
+        ReadOnlySpan<Color32> src = packed == null ? srcTexture.ReadPixels() : default;
+        ReadOnlySpan<Color32> mask = runs != null ? default : alphaTexture != null ? alphaTexture.ReadPixels() : src;
+        Span<Color32> line = packed == null ? default
+            : srcTexture.width <= 2048 ? stackalloc Color32[srcTexture.width] : new Color32[srcTexture.width];
 
         for (int j = 0; j < height; j++)
         {
-            var srcRow = src.Slice((srcTexture.height - 1 - (srcTop + j)) * srcTexture.width + srcLeft, width);
-            var maskRow = mask.Slice((maskHeight - 1 - (srcTop + j)) * maskWidth + srcLeft, width);
+            int srcRowIndex = srcTexture.height - 1 - (srcTop + j);
+            scoped ReadOnlySpan<Color32> srcRow;
+            if (packed != null)
+            {
+                Unpack(packed, srcRowIndex, line);
+                srcRow = line.Slice(srcLeft, width);
+            }
+            else srcRow = src.Slice(srcRowIndex * srcTexture.width + srcLeft, width);
+            var maskRow = runs != null ? default : mask.Slice((maskHeight - 1 - (srcTop + j)) * maskWidth + srcLeft, width);
             var dstRow = dst.Slice((dstTexture.height - 1 - (dstTop + j)) * dstTexture.width + dstLeft, width);
             if (cutoff && runs != null)
             {
