@@ -104,37 +104,38 @@ public static class PngCodec
         long totalL = (rowBytesL + 1) * height;
         if (totalL > int.MaxValue) { error = "image too large"; return null; }
         int rowBytes = (int)rowBytesL;
-        var raw = new byte[totalL];
         idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            if (read < raw.Length) { error = "truncated image data"; return null; }
-        }
-
+        // Row by row straight out of the inflater: the whole inflated image (as big again as the pixels) is never held.
+        using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
         int bpp = Math.Max(1, bitsPerPixel / 8);
-        var prev = new byte[rowBytes];
-        var cur = new byte[rowBytes];
+        var prev = new byte[rowBytes + 1];
+        var cur = new byte[rowBytes + 1];
         var tex = new Texture2D(width, height);
         var pixels = tex.PixelSpan;
         for (int row = 0; row < height; row++)
         {
-            int start = row * (rowBytes + 1);
-            byte filter = raw[start];
-            raw.AsSpan(start + 1, rowBytes).CopyTo(cur);
-            if (!Unfilter(filter, cur, prev, bpp)) { error = $"bad filter type {filter} in row {row}"; return null; }
+            if (!ReadFull(z, cur)) { error = "truncated image data"; return null; }
+            byte filter = cur[0];
+            if (!Unfilter(filter, cur.AsSpan(1), prev.AsSpan(1), bpp)) { error = $"bad filter type {filter} in row {row}"; return null; }
             var dest = pixels.Slice((height - 1 - row) * width, width);
-            if (!ConvertRow(cur, dest, colorType, depth, palette, paletteAlpha, keyColor)) { error = "palette index out of range"; return null; }
+            if (!ConvertRow(cur.AsSpan(1), dest, colorType, depth, palette, paletteAlpha, keyColor)) { error = "palette index out of range"; return null; }
             (prev, cur) = (cur, prev);
         }
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>Fills <paramref name="buffer"/> from the stream; false when it ends first.</summary>
+    static bool ReadFull(Stream s, byte[] buffer)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = s.Read(buffer, read, buffer.Length - read);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
     }
 
     static bool DepthAllowed(int colorType, int depth) => colorType switch
