@@ -4,12 +4,12 @@ using Kelvo.Engine;
 namespace Kelvo;
 
 /// <summary>
-/// Lets the costume items' pixels (decoded or packed), the generator's images and the uniform working texture go when no more uniforms
-/// are coming: at the end of a frame that painted a batch of them (a tip-off paints its ten at once, before the
-/// renderer uploads them, so the two never take memory together), else once none has been painted for
-/// <see cref="IDLE_FRAMES"/> frames (an editor paints one per change and keeps the items decoded while it is used).
-/// Items decode again from their files when next painted (their mask runs are kept). Made by the first uniform
-/// painted in a world; idle (disabled) in between.
+/// Lets the costume items' pixels (packed or decoded), the generator's images and the uniform working texture go
+/// when no more uniforms are coming: at the end of a frame that painted a batch of them (a tip-off paints its ten
+/// at once), else once none has been painted for <see cref="IDLE_FRAMES"/> frames (an editor paints one per change
+/// and keeps them while it is used). A batch's worn textures then go up to the GPU there and then, a few at a time
+/// with their CPU copies given back in between, instead of all together in the next drawn frame. Items are read
+/// from their files again when next painted. Made by the first uniform painted in a world; idle (disabled) in between.
 /// </summary>
 public sealed class CostumeMemory : Component
 {
@@ -27,6 +27,12 @@ public sealed class CostumeMemory : Component
 
     static CostumeMemory? instance;
     static int lastPainted, paintedSinceLate;
+
+    static CostumeMemory() => World.Resetting += () =>
+    {
+        batch.Clear();
+        paintedSinceLate = 0;
+    };
 
     /// <summary>Worn textures painted since the last end of frame, uploaded together after a batch.</summary>
     static readonly List<Texture2D> batch = new();
