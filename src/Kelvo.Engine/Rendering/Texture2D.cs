@@ -21,9 +21,14 @@ public sealed class Texture2D
             {
                 var load = pendingPixels;
                 pendingPixels = null;
+                // The decoder's own array is kept: one of the texture's size is made only when decoding fails.
                 var data = load();
-                if (data != null && data.Length == pixelData.Length) pixelData = data;
-                else Array.Fill(pixelData, new Color32(128, 128, 128));
+                if (data != null && data.Length == width * height) pixelData = data;
+                else
+                {
+                    if (pixelData.Length != width * height) pixelData = new Color32[width * height];
+                    Array.Fill(pixelData, new Color32(128, 128, 128));
+                }
             }
             return pixelData;
         }
@@ -63,11 +68,7 @@ public sealed class Texture2D
     {
         var t = new Texture2D(1, 1) { width = Math.Max(1, width), height = Math.Max(1, height) };
         t.pixelData = Array.Empty<Color32>();
-        t.pendingPixels = () =>
-        {
-            t.pixelData = new Color32[t.width * t.height];
-            return decode();
-        };
+        t.pendingPixels = decode;
         return t;
     }
 
@@ -87,13 +88,8 @@ public sealed class Texture2D
     public bool UnloadPixels()
     {
         if (reload == null || pendingPixels != null || pixelData.Length == 0) return false;
-        var load = reload;
         pixelData = Array.Empty<Color32>();
-        pendingPixels = () =>
-        {
-            pixelData = new Color32[width * height];
-            return load();
-        };
+        pendingPixels = reload;
         return true;
     }
 
