@@ -150,6 +150,12 @@ public sealed class Animator : Component
         var c = controller_;
         if (c == null) { layers = Array.Empty<Layer>(); values = velocities = Array.Empty<float>(); return; }
 
+        // Every clip's sampling layout and bone map are made now (once per clip), not on the frame it first plays.
+        foreach (var clip in c.clips)
+        {
+            clip.BoneIndices(av);
+            _ = clip.Frames;
+        }
         values = new float[c.parameterCount];
         velocities = new float[c.parameterCount];
         for (int i = 0; i < values.Length; i++) values[i] = c.ParameterDefault(i);

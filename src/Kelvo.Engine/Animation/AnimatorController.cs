@@ -235,6 +235,9 @@ public sealed class BehaviourSpec
 /// </summary>
 public sealed class AnimatorController
 {
+    /// <summary>Every clip the controller's states play, once each.</summary>
+    internal AnimationClip[] clips = Array.Empty<AnimationClip>();
+
     public sealed class State
     {
         public string name = "";
@@ -360,6 +363,9 @@ public sealed class AnimatorController
             layers.Add(layer);
         }
         c.layers = layers.ToArray();
+        var used = new List<AnimationClip>(clipMotions.Count);
+        foreach (var cm in clipMotions) if (!used.Contains(cm.clip)) used.Add(cm.clip);
+        c.clips = used.ToArray();
         // curves drive the parameter of their name
         var curveParams = new List<int>();
         foreach (var cm in clipMotions)

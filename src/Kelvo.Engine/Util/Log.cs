@@ -30,8 +30,34 @@ public static class Log
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
 
+    // Typed overloads: the arguments are boxed and the line formatted only when someone will read it, so a line
+    // nobody hears costs nothing in a frame.
+    public static void Info<T0>(string format, T0 a0) { if (IsOn(LogLevel.Info)) Write(LogLevel.Info, format, new object?[] { a0 }); }
+    public static void Info<T0, T1>(string format, T0 a0, T1 a1) { if (IsOn(LogLevel.Info)) Write(LogLevel.Info, format, new object?[] { a0, a1 }); }
+    public static void Info<T0, T1, T2>(string format, T0 a0, T1 a1, T2 a2) { if (IsOn(LogLevel.Info)) Write(LogLevel.Info, format, new object?[] { a0, a1, a2 }); }
+    public static void Info<T0, T1, T2, T3>(string format, T0 a0, T1 a1, T2 a2, T3 a3) { if (IsOn(LogLevel.Info)) Write(LogLevel.Info, format, new object?[] { a0, a1, a2, a3 }); }
+    public static void Info<T0, T1, T2, T3, T4>(string format, T0 a0, T1 a1, T2 a2, T3 a3, T4 a4) { if (IsOn(LogLevel.Info)) Write(LogLevel.Info, format, new object?[] { a0, a1, a2, a3, a4 }); }
+    public static void Warning<T0>(string format, T0 a0) { if (IsOn(LogLevel.Warning)) Write(LogLevel.Warning, format, new object?[] { a0 }); }
+    public static void Warning<T0, T1>(string format, T0 a0, T1 a1) { if (IsOn(LogLevel.Warning)) Write(LogLevel.Warning, format, new object?[] { a0, a1 }); }
+    public static void Warning<T0, T1, T2>(string format, T0 a0, T1 a1, T2 a2) { if (IsOn(LogLevel.Warning)) Write(LogLevel.Warning, format, new object?[] { a0, a1, a2 }); }
+    public static void Warning<T0, T1, T2, T3>(string format, T0 a0, T1 a1, T2 a2, T3 a3) { if (IsOn(LogLevel.Warning)) Write(LogLevel.Warning, format, new object?[] { a0, a1, a2, a3 }); }
+    public static void Warning<T0, T1, T2, T3, T4>(string format, T0 a0, T1 a1, T2 a2, T3 a3, T4 a4) { if (IsOn(LogLevel.Warning)) Write(LogLevel.Warning, format, new object?[] { a0, a1, a2, a3, a4 }); }
+    public static void Error<T0>(string format, T0 a0) { if (IsOn(LogLevel.Error)) Write(LogLevel.Error, format, new object?[] { a0 }); }
+    public static void Error<T0, T1>(string format, T0 a0, T1 a1) { if (IsOn(LogLevel.Error)) Write(LogLevel.Error, format, new object?[] { a0, a1 }); }
+    public static void Error<T0, T1, T2>(string format, T0 a0, T1 a1, T2 a2) { if (IsOn(LogLevel.Error)) Write(LogLevel.Error, format, new object?[] { a0, a1, a2 }); }
+    public static void Error<T0, T1, T2, T3>(string format, T0 a0, T1 a1, T2 a2, T3 a3) { if (IsOn(LogLevel.Error)) Write(LogLevel.Error, format, new object?[] { a0, a1, a2, a3 }); }
+    public static void Error<T0, T1, T2, T3, T4>(string format, T0 a0, T1 a1, T2 a2, T3 a3, T4 a4) { if (IsOn(LogLevel.Error)) Write(LogLevel.Error, format, new object?[] { a0, a1, a2, a3, a4 }); }
+
+    /// <summary>Whether a line of <paramref name="level"/> goes anywhere (a capture, a sink, or the console sink).</summary>
+    public static bool IsOn(LogLevel level)
+    {
+        if (captures.Count > 0 || sinks.Count > 0) return true;
+        return Sink != null && level >= SinkLevel;
+    }
+
     public static void Write(LogLevel level, string format, object?[]? args)
     {
+        if (!IsOn(level)) return;
         string message;
         if (args == null || args.Length == 0) message = format;
         else
