@@ -35,7 +35,8 @@ public static class PhysicsCurve
     public static AnimationCurve FillHeightCurveByMaxHeight(AnimationCurve c, float maxHeight, float h0, float t0) =>
         FillHeightCurve(c, h0, MathF.Sqrt(MathF.Max(0f, maxHeight - h0) * 2f * g), t0);
 
-    static AnimationCurve FillHeightCurve(AnimationCurve c, float h0, float v0, float t0)
+    /// <summary><see cref="CreateHeightCurve(float, float, float)"/> written into <paramref name="c"/> (its keys replaced).</summary>
+    public static AnimationCurve FillHeightCurve(AnimationCurve c, float h0, float v0, float t0)
     {
         c.ClearKeys();
         float s = v0;

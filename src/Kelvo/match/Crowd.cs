@@ -68,6 +68,8 @@ public class Crowd : Singleton<Crowd>
         SetOffsetY(0f);
         // Going inactive ends every cheer routine before its five seconds: nobody else would set "Idle" again.
         if (!sceneObject.activeInHierarchy && curAnim == CHEERS) curAnim = IDLE;
+        if (!sceneObject.activeInHierarchy)
+            for (int i = 0; i < cheers.Count; i++) cheers[i].busy = false;
     }
 
     void SetOffsetY(float y)
@@ -77,13 +79,52 @@ public class Crowd : Singleton<Crowd>
     }
 
     /// <summary>Applause and five seconds of cheering; a second goal meanwhile starts a second cheer.</summary>
-    public void OnGoalIn() => StartRoutine(Cheer());
+    public void OnGoalIn() => StartPooledRoutine(FreeCheer().Begin());
 
-    IEnumerator Cheer()
+    // Cheers are kept and reused (one per goal still cheering), so a goal allocates nothing.
+    readonly List<Cheer> cheers = new();
+
+    Cheer FreeCheer()
     {
-        if (UserData.sfx && Component.Exists(applAudio)) applAudio!.Play();
-        curAnim = CHEERS;
-        yield return cheerTime;
-        curAnim = IDLE;
+        for (int i = 0; i < cheers.Count; i++)
+            if (!cheers[i].busy) return cheers[i];
+        var c = new Cheer(this);
+        cheers.Add(c);
+        return c;
+    }
+
+    sealed class Cheer(Crowd crowd) : IEnumerator
+    {
+        int step;
+        public bool busy;
+
+        public Cheer Begin()
+        {
+            step = 0;
+            busy = true;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            switch (step++)
+            {
+                case 0:
+                    if (UserData.sfx && Component.Exists(crowd.applAudio)) crowd.applAudio!.Play();
+                    crowd.curAnim = CHEERS;
+                    Current = cheerTime;
+                    return true;
+                case 1:
+                    crowd.curAnim = IDLE;
+                    break;
+            }
+            busy = false;
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 }

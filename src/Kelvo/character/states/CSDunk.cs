@@ -109,7 +109,11 @@ public class CSDunk : CharacterState
     /// needed so the hips are at least at <paramref name="hipsAtRelease"/> after <paramref name="toRelease"/> seconds of
     /// flight (the hand on the rim), and never below the start.
     /// </summary>
-    public static AnimationCurve DunkHeightCurve(float h0, float jumpHeight, float scale, float hipsAtRelease, float toRelease)
+    public static AnimationCurve DunkHeightCurve(float h0, float jumpHeight, float scale, float hipsAtRelease, float toRelease) =>
+        DunkHeightCurve(new AnimationCurve(), h0, jumpHeight, scale, hipsAtRelease, toRelease);
+
+    /// <summary>The same arc written into <paramref name="into"/> (its keys replaced), so a dunk reuses its curve.</summary>
+    public static AnimationCurve DunkHeightCurve(AnimationCurve into, float h0, float jumpHeight, float scale, float hipsAtRelease, float toRelease)
     {
         float g = PhysicsCurve.g;
         float apex = (h0 + jumpHeight) / MathF.Max(scale, 1e-3f);
@@ -120,7 +124,7 @@ public class CSDunk : CharacterState
             float reach = (hipsAtRelease - h0 + 0.5f * g * toRelease * toRelease) / toRelease;
             v0 = MathF.Max(v0, reach);
         }
-        return PhysicsCurve.CreateHeightCurve(h0, MathF.Max(v0, 0f), 0f);
+        return PhysicsCurve.FillHeightCurve(into, h0, MathF.Max(v0, 0f), 0f);
     }
 
     protected override void OnEnable()
@@ -188,7 +192,7 @@ public class CSDunk : CharacterState
                 if (t > jumpTime)
                 {
                     float h0 = ActionHeight.Hips(c);
-                    heightCurve = DunkHeightCurve(h0, selectedAnim?.jumpHeight ?? 1f, ActionHeight.Scale(c), HipsAtRelease(), releaseTime - jumpTime);
+                    heightCurve = DunkHeightCurve(heightCurve, h0, selectedAnim?.jumpHeight ?? 1f, ActionHeight.Scale(c), HipsAtRelease(), releaseTime - jumpTime);
                     state = State.AIR;
                     ActionHeight.HipsTo(c, heightCurve.Evaluate(t - jumpTime));
                 }

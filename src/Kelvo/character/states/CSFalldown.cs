@@ -38,7 +38,7 @@ public class CSFalldown : CharacterState
         away.Y = 0f;
         if (Component.Exists(motor) && away.LengthSquared() > 1e-6f) motor.direction = -away;
         ActionHeight.SetVelocity(c, away * HORIZONTAL_VELOCITY);
-        heightCurve = PhysicsCurve.CreateHeightCurve(ActionHeight.Hips(c), VERTICAL_VELOCITY, 0f);
+        PhysicsCurve.FillHeightCurve(heightCurve, ActionHeight.Hips(c), VERTICAL_VELOCITY, 0f);
         CrossFade("falldown", 0.1f);
     }
 

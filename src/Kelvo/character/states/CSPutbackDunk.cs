@@ -26,6 +26,8 @@ public class CSPutbackDunk : CharacterState
     public float hipsOffset;
     public AnimationCurve airCurve = new();
     public float airCurveTime;
+    // the fall after the dunk: our own curve, since airCurve may be the jump's that led here
+    readonly AnimationCurve fallCurve = new();
 
     /// <summary>Speed towards the rim while hanging on it, m/s.</summary>
     const float HANG_VELOCITY = 2f;
@@ -119,7 +121,7 @@ public class CSPutbackDunk : CharacterState
             case State.HANGING:
                 if (t >= rt + HANGING_TIME)
                 {
-                    airCurve = PhysicsCurve.CreateHeightCurve(ActionHeight.Hips(c), 0f, 0f);
+                    airCurve = PhysicsCurve.FillHeightCurve(fallCurve, ActionHeight.Hips(c), 0f, 0f);
                     airCurveTime = 0f;
                     state = State.DOWN;
                 }
