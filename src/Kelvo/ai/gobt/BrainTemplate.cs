@@ -155,6 +155,9 @@ public sealed class BrainTemplate
             Log.Error("Brain template {0} was not instantiated", File);
             return null;
         }
+        // Each composite reads its children now, so a branch's first run allocates nothing.
+        if (top != null)
+            foreach (var c in top.GetComponentsInChildren<Composite>(includeInactive: true)) c.ReadChildren();
         return top;
     }
 

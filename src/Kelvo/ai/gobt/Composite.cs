@@ -29,6 +29,9 @@ public abstract class Composite : Node
 
     public int ChildCount => Refresh();
 
+    /// <summary>Reads and keeps the children now (the tree's builder calls it once the tree stands).</summary>
+    internal void ReadChildren() => Refresh();
+
     /// <summary>The child at <paramref name="index"/>, or null when out of range.</summary>
     public Node? ChildAt(int index)
     {
