@@ -42,28 +42,51 @@ public class CSAlleyoopReceive : CharacterState
         return Go(id);
     }
 
-    public override IEnumerator OnEnterRoutine()
+    public override IEnumerator OnEnterRoutine() => (run ??= new Run(this)).Begin();
+
+    // The run to the landing spot, kept and reused from one pass to the next (the state's routines end when it is left).
+    Run? run;
+
+    sealed class Run(CSAlleyoopReceive s) : IEnumerator
     {
-        var c = character;
-        if (Component.Exists(motor)) motor.LookAt(targetPos);
-        CrossFade("move", 0.1f);
-        float jumpAt = targetTime - ballInTime;
-        while (true)
+        bool started;
+        float jumpAt;
+
+        public Run Begin()
         {
+            started = false;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            var c = s.character;
+            var motor = s.motor;
+            if (!started)
+            {
+                started = true;
+                if (Component.Exists(motor)) motor.LookAt(s.targetPos);
+                s.CrossFade("move", 0.1f);
+                jumpAt = s.targetTime - s.ballInTime;
+            }
             if (Time.time >= jumpAt)
             {
-                Go("rebound");
-                yield break;
+                s.Go("rebound");
+                return false;
             }
             if (Component.Exists(motor))
             {
-                var to = targetPos - c.pos;
+                var to = s.targetPos - c.pos;
                 to.Y = 0f;
                 float d = to.Length();
                 motor.targetVelocity = d > Character.CLOSE_ENOUGH ? to / d * c.stats.runVelocity : Vector3.Zero;
                 if (d > Character.CLOSE_ENOUGH) motor.direction = to;
             }
-            yield return null;
+            return true;
         }
+
+        public void Reset() => started = false;
     }
 }
