@@ -150,7 +150,8 @@ public sealed class AIScrimmage : Component
             (lastGameHome, lastGameAway) = (home, away);
             int reb = 0, blk = 0, stl = 0;
             foreach (var l in board.playerStatsList) { reb += l.reb; blk += l.blk; stl += l.stl; }
-            Log.Info("AI game {0}: HOME {1} - AWAY {2}; {3}; box score rebounds {4}, blocks {5}, steals {6}", games, home, away, stats.Summary(), reb, blk, stl);
+            if (Log.IsOn(LogLevel.Info))
+                Log.Info("AI game {0}: HOME {1} - AWAY {2}; {3}; box score rebounds {4}, blocks {5}, steals {6}", games, home, away, stats.Summary(), reb, blk, stl);
             NewGame();
         }
     }

@@ -47,33 +47,70 @@ public class CSCatch : CharacterState
         return Go(id);
     }
 
-    public override IEnumerator OnEnterRoutine()
+    public override IEnumerator OnEnterRoutine() => (run ??= new Run(this)).Begin();
+
+    // The catch, kept and reused from one catch to the next (the state's routines end when it is left).
+    Run? run;
+
+    sealed class Run(CSCatch s) : IEnumerator
     {
-        var c = character;
-        var b = ball;
-        if (Component.Exists(motor))
+        int step;
+        Character c = null!;
+        Ball? b;
+
+        public Run Begin()
         {
-            motor.targetVelocity = Vector3.Zero;
-            if (b != null) motor.LookAt(b.PredictPosition(BALLIN_TIME));
+            step = 0;
+            return this;
         }
-        CrossFade("move", 0.1f);
-        Play("catch", 1);
-        if (b != null) SetTarget(b.pos);
-        while (elapsedTime < BALLIN_TIME && !c.ownBall && b != null)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var p = b.pos;
-            SetLayerTargetWeight(1, Mathf.InverseLerp(3f, 0.5f, DistanceToAxis(p)));
-            SetTarget(p);
-            if (b.looseball && InCylinder(p))
+            Current = null;
+            switch (step)
             {
-                b.StartOwn(c, Ball.ParentID.RHAND);
-                CrossFade("keep", 0.1f);
+                case 0:
+                    c = s.character;
+                    b = s.ball;
+                    var motor = s.motor;
+                    if (Component.Exists(motor))
+                    {
+                        motor.targetVelocity = Vector3.Zero;
+                        if (b != null) motor.LookAt(b.PredictPosition(BALLIN_TIME));
+                    }
+                    s.CrossFade("move", 0.1f);
+                    s.Play("catch", 1);
+                    if (b != null) s.SetTarget(b.pos);
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (s.elapsedTime < BALLIN_TIME && !c.ownBall && b != null)
+                    {
+                        var p = b.pos;
+                        s.SetLayerTargetWeight(1, Mathf.InverseLerp(3f, 0.5f, s.DistanceToAxis(p)));
+                        s.SetTarget(p);
+                        if (b.looseball && s.InCylinder(p))
+                        {
+                            b.StartOwn(c, Ball.ParentID.RHAND);
+                            s.CrossFade("keep", 0.1f);
+                        }
+                        return true;
+                    }
+                    s.SetLayerTargetWeight(1, 0f);
+                    Current = postWait;
+                    step = 2;
+                    return true;
+                case 2:
+                    step = 3;
+                    s.Go(c.ownBall ? "keep" : "move");
+                    return false;
             }
-            yield return null;
+            return false;
         }
-        SetLayerTargetWeight(1, 0f);
-        yield return postWait;
-        Go(c.ownBall ? "keep" : "move");
+
+        public void Reset() => step = 0;
     }
 
     protected override void OnDisable()
