@@ -193,24 +193,10 @@ public sealed class Animator : Component
                 if (list.Count > 0) L.behaviours[s] = list.ToArray();
             }
             layers[li] = L;
-            // Every clip the layer can play gets its frame table and bone map now, so a clip first played mid-match
-            // allocates nothing.
-            for (int s = 0; s < d.states.Length; s++) PrepareClips(d.states[s].motion, av);
         }
         bound = true;
         for (int li = 0; li < layers.Length; li++)
             if (layers[li].def.defaultState >= 0) StartState(li, layers[li].def.defaultState, 0f);
-    }
-
-    static void PrepareClips(Motion? m, Avatar av)
-    {
-        if (m is ClipMotion cm)
-        {
-            _ = cm.clip.Frames;
-            cm.clip.BoneIndices(av);
-        }
-        else if (m is BlendTree tree)
-            for (int i = 0; i < tree.children.Length; i++) PrepareClips(tree.children[i].motion, av);
     }
 
     static void Collect(Transform t, Dictionary<string, Transform> into)
