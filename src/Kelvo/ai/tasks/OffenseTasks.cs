@@ -293,28 +293,23 @@ public abstract class BTDribbleMove : BTTask
         var radar = Radar.Instance;
         return c == null || radar == null ? null : radar.PlayerInShootInterfere(Character.Opposite(c.matchTeam));
     }
-}
 
-/// <summary>A spin move away from the defender in the shooter's face.</summary>
-public class BTSpinmove : BTDribbleMove
-{
+    protected Character? mover;
+
+    /// <summary>The warning when he is not dribbling at the press ("{0}: AI Spinmove(dribble) failed. current={1}").</summary>
+    protected abstract string NotDribblingWarning { get; }
+
+    /// <summary>Presses the move's input, 0.1 s into a dribble.</summary>
+    protected abstract void Press(Character mover);
+
+    /// <summary>From step 2 on (0.1 s after the press): the move's own steps.</summary>
+    protected abstract object? MoveStep(ref int at);
+
     protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    /// <summary>Clockwise unless the defender lies counter-clockwise of the way to the basket (or right on it).</summary>
-    public bool ChooseClockwise()
-    {
-        var c = character;
-        var r = targetRim;
-        var d = Interferer();
-        if (c == null || d == null || !Component.Exists(r)) return true;
-        var toRim = AIRules.HorDir(c.pos, r!.pos);
-        var toDef = AIRules.HorDir(c.pos, d.pos);
-        return VectorEx.SignedAngle(toRim, toDef) > 0f;
-    }
-
-    Character? mover;
-
-    protected override object? Step(ref int at)
+    // A player holding the ball ("keep") starts dribbling first (unless his dribble is used up); the move's input
+    // is pressed while he dribbles.
+    protected sealed override object? Step(ref int at)
     {
         switch (at)
         {
@@ -330,12 +325,40 @@ public class BTSpinmove : BTDribbleMove
                 if (InState("dribble_blocked")) return Done(Result.FAILED);
                 if (!InState("dribble", "hesitation"))
                 {
-                    Log.Warning("{0}: AI Spinmove(dribble) failed. current={1}", mover!.name, stateID);
+                    Log.Warning(NotDribblingWarning, mover!.name, stateID);
                     return Done(Result.FAILED);
                 }
-                mover!.OnSpinInput(ChooseClockwise());
+                Press(mover!);
                 at = 2;
                 return Seconds(0.1f);
+        }
+        return MoveStep(ref at);
+    }
+}
+
+/// <summary>A spin move away from the defender in the shooter's face.</summary>
+public class BTSpinmove : BTDribbleMove
+{
+    /// <summary>Clockwise unless the defender lies counter-clockwise of the way to the basket (or right on it).</summary>
+    public bool ChooseClockwise()
+    {
+        var c = character;
+        var r = targetRim;
+        var d = Interferer();
+        if (c == null || d == null || !Component.Exists(r)) return true;
+        var toRim = AIRules.HorDir(c.pos, r!.pos);
+        var toDef = AIRules.HorDir(c.pos, d.pos);
+        return VectorEx.SignedAngle(toRim, toDef) > 0f;
+    }
+
+    protected override string NotDribblingWarning => "{0}: AI Spinmove(dribble) failed. current={1}";
+
+    protected override void Press(Character mover) => mover.OnSpinInput(ChooseClockwise());
+
+    protected override object? MoveStep(ref int at)
+    {
+        switch (at)
+        {
             case 2:
                 if (!InState("spinmove"))
                 {
@@ -357,8 +380,6 @@ public class BTHesitationAttack : BTDribbleMove
 {
     public const float MAX_TURN = 0.7853982f;
 
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
-
     /// <summary>The facing, or the way to the basket turned by up to 45 degrees away from the defender in front.</summary>
     public Vector3 ChooseDirection()
     {
@@ -375,32 +396,19 @@ public class BTHesitationAttack : BTDribbleMove
         return V3.RotateTowards(toRim, away, MAX_TURN, 0f);
     }
 
-    Character? mover;
+    protected override string NotDribblingWarning => "{0}: AI HesitationAttack failed. current={1}";
 
-    protected override object? Step(ref int at)
+    protected override void Press(Character mover)
+    {
+        var dir = ChooseDirection();
+        mover.OnDoubleTabInput(dir);
+        mover.moveInput = dir;
+    }
+
+    protected override object? MoveStep(ref int at)
     {
         switch (at)
         {
-            case 0:
-                mover = character;
-                if (mover == null) return Done(Result.FAILED);
-                if (!InState("keep")) goto case 1;
-                if (DribbleUsed()) return Done(Result.FAILED);
-                MoveTowardBasket(); // he starts dribbling
-                at = 1;
-                return Seconds(0.1f);
-            case 1:
-                if (InState("dribble_blocked")) return Done(Result.FAILED);
-                if (!InState("dribble", "hesitation"))
-                {
-                    Log.Warning("{0}: AI HesitationAttack failed. current={1}", mover!.name, stateID);
-                    return Done(Result.FAILED);
-                }
-                var dir = ChooseDirection();
-                mover!.OnDoubleTabInput(dir);
-                mover.moveInput = dir;
-                at = 2;
-                return Seconds(0.1f);
             case 2:
                 if (InState("hesitation") || InState("dash") || InState("drive") || InState("crossover"))
                 {
