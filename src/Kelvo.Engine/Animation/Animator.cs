@@ -706,39 +706,7 @@ public sealed class Animator : Component
     void SkimState(Layer L, ref Playback p, float w, int slot)
     {
         var m = L.def.states[p.state].motion;
-        if (m != null) SkimMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, slot);
-    }
-
-    // walks the motion as AccumulateMotion does, keeping only the event bookkeeping of AccumulateClip
-    void SkimMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, int slot)
-    {
-        if (m is ClipMotion cm)
-        {
-            if (w > L.evW[slot] && cm.clip.events.Length > 0)
-            {
-                L.evW[slot] = w;
-                L.evClip[slot] = cm.clip;
-                L.evN[slot] = n;
-                L.evPrevN[slot] = prevN;
-            }
-            return;
-        }
-        var tree = (BlendTree)m;
-        tree.ComputeWeights(BlendTree.Param(values, tree.px), BlendTree.Param(values, tree.py), tree.weights);
-        var ws = tree.weights;
-        for (int i = 0; i < tree.children.Length; i++)
-        {
-            float cw = ws[i];
-            if (cw <= 1e-4f) continue;
-            ref var ch = ref tree.children[i];
-            if (ch.sync) SkimMotion(L, ch.motion, w * cw, n, prevN, t, prevT, slot);
-            else
-            {
-                float len = ch.motion.Length(values);
-                if (len <= 1e-6f) len = 1f;
-                SkimMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, slot);
-            }
-        }
+        if (m != null) AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, false, slot, skim: true);
     }
 
     /// <summary>Samples a skimmed layer as its last evaluation would have, with the parameters it saw then.</summary>
@@ -776,11 +744,13 @@ public sealed class Animator : Component
         AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, root, slot);
     }
 
-    void AccumulateMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, bool root, int slot)
+    // skim: only the event bookkeeping of each clip (which clip of the slot weighs most, and where it is), no pose
+    void AccumulateMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, bool root, int slot, bool skim = false)
     {
         if (m is ClipMotion cm)
         {
-            AccumulateClip(L, cm, w, n, prevN, root, slot);
+            if (!skim) AccumulateClip(L, cm, w, n, prevN, root, slot);
+            else NoteEvents(L, cm.clip, w, n, prevN, slot);
             return;
         }
         var tree = (BlendTree)m;
@@ -792,12 +762,12 @@ public sealed class Animator : Component
             float cw = ws[i];
             if (cw <= 1e-4f) continue;
             ref var ch = ref tree.children[i];
-            if (ch.sync) AccumulateMotion(L, ch.motion, w * cw, n, prevN, t, prevT, root, slot);
+            if (ch.sync) AccumulateMotion(L, ch.motion, w * cw, n, prevN, t, prevT, root, slot, skim);
             else
             {
                 float len = ch.motion.Length(values);
                 if (len <= 1e-6f) len = 1f;
-                AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, slot);
+                AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, slot, skim);
             }
         }
     }
@@ -852,6 +822,12 @@ public sealed class Animator : Component
             rootDP += dp * w;
             AddRot(ref rootDQ, dq, w);
         }
+        NoteEvents(L, clip, w, n, prevN, slot);
+    }
+
+    /// <summary>The clip of the slot whose events fire is the heaviest one with events.</summary>
+    static void NoteEvents(Layer L, AnimationClip clip, float w, double n, double prevN, int slot)
+    {
         if (w > L.evW[slot] && clip.events.Length > 0)
         {
             L.evW[slot] = w;
