@@ -76,14 +76,32 @@ public class BTDunk : BTTask
     }
 }
 
-/// <summary>A dunk turned into a lay-up in the air (a second shoot press).</summary>
-public class BTDoubleClutch : BTTask
+/// <summary>
+/// A move made out of a dunk: from a drive he takes off for the dunk first (a step to the basket, shoot pressed
+/// for 0.1 s), then the move's button is pressed 0.1 s into the dunk and the task waits while the move lasts.
+/// </summary>
+public abstract class BTDunkMove : BTTask
 {
+    protected Character? dunker;
+
     protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
 
-    Character? dunker;
+    /// <summary>Warns that he is not dunking when the move's button is due.</summary>
+    protected abstract void WarnNotDunking();
 
-    protected override object? Step(ref int at)
+    /// <summary>Holds or lets go the move's button.</summary>
+    protected abstract void SetInput(bool down);
+
+    /// <summary>Whether the dunk took the move (its reservation, or the move's state already).</summary>
+    protected abstract bool Taken(CSDunk? dunk);
+
+    /// <summary>Warns that the dunk did not take the move.</summary>
+    protected abstract void WarnNotTaken();
+
+    /// <summary>The move's own state.</summary>
+    protected abstract string MoveState { get; }
+
+    protected sealed override object? Step(ref int at)
     {
         switch (at)
         {
@@ -105,87 +123,52 @@ public class BTDoubleClutch : BTTask
                 if (InState("dribble_blocked")) return Done(Result.FAILED);
                 if (!InState("dunk"))
                 {
-                    Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", dunker!.name, stateID);
+                    WarnNotDunking();
                     return Done(Result.FAILED);
                 }
                 at = 4;
                 return Seconds(0.1f);
             case 4:
-                character!.shootInput = true;
+                SetInput(true);
                 at = 5;
                 return Seconds(0.1f);
             case 5:
-                character!.shootInput = false;
-                var dunk = dunker!.GetState<CSDunk>("dunk");
-                if (!(dunk != null && dunk.reserveDoubleclutch) && !InState("double_clutch"))
+                SetInput(false);
+                if (!Taken(dunker!.GetState<CSDunk>("dunk")) && !InState(MoveState))
                 {
-                    Log.Warning("{0}: AI DoubleClutch failed", dunker.name);
+                    WarnNotTaken();
                     return Done(Result.FAILED);
                 }
                 at = 6;
                 goto case 6;
             case 6:
-                if (InState("dunk") || InState("double_clutch")) return null;
+                if (InState("dunk") || InState(MoveState)) return null;
                 return Done(Result.SUCCEEDED);
         }
         return End;
     }
 }
 
-/// <summary>A dunk turned into a pass in the air (a pass press during the dunk).</summary>
-public class BTDunkPass : BTTask
+/// <summary>A dunk turned into a lay-up in the air (a second shoot press).</summary>
+public class BTDoubleClutch : BTDunkMove
 {
-    protected override IEnumerator? OnEnterRoutine(Action<Result> res) => RunSteps(res);
+    protected override string MoveState => "double_clutch";
+    protected override void SetInput(bool down) => character!.shootInput = down;
+    protected override bool Taken(CSDunk? dunk) => dunk != null && dunk.reserveDoubleclutch;
+    protected override void WarnNotDunking() => Log.Warning("{0}: AI DoubleClutch(Dunk) failed. current={1}", dunker!.name, stateID);
+    protected override void WarnNotTaken() => Log.Warning("{0}: AI DoubleClutch failed", dunker!.name);
+}
 
-    Character? dunker;
-
-    protected override object? Step(ref int at)
-    {
-        switch (at)
-        {
-            case 0:
-                dunker = character;
-                if (dunker == null) return Done(Result.FAILED);
-                if (InState("dunk")) goto case 3;
-                MoveTowardBasket();
-                at = 1;
-                return Seconds(0.2f);
-            case 1:
-                character!.shootInput = true;
-                at = 2;
-                return Seconds(0.1f);
-            case 2:
-                character!.shootInput = false;
-                goto case 3;
-            case 3:
-                if (InState("dribble_blocked")) return Done(Result.FAILED);
-                if (!InState("dunk"))
-                {
-                    Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", dunker!.name, stateID, GetPath());
-                    return Done(Result.FAILED);
-                }
-                at = 4;
-                return Seconds(0.1f);
-            case 4:
-                character!.passInput = true;
-                at = 5;
-                return Seconds(0.1f);
-            case 5:
-                character!.passInput = false;
-                var dunk = dunker!.GetState<CSDunk>("dunk");
-                if (!(dunk != null && dunk.reservePass) && !InState("dunkpass"))
-                {
-                    Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", dunker.name, stateID, GetPath());
-                    return Done(Result.FAILED);
-                }
-                at = 6;
-                goto case 6;
-            case 6:
-                if (InState("dunk") || InState("dunkpass")) return null;
-                return Done(Result.SUCCEEDED);
-        }
-        return End;
-    }
+/// <summary>A dunk turned into a pass in the air (a pass press during the dunk).</summary>
+public class BTDunkPass : BTDunkMove
+{
+    protected override string MoveState => "dunkpass";
+    protected override void SetInput(bool down) => character!.passInput = down;
+    protected override bool Taken(CSDunk? dunk) => dunk != null && dunk.reservePass;
+    protected override void WarnNotDunking() =>
+        Log.Warning("AI DunkPass(Dunk) failed: character={0}, fsm={1}, path={2}", dunker!.name, stateID, GetPath());
+    protected override void WarnNotTaken() =>
+        Log.Warning("AI DunkPass failed: character={0}, fsm={1}, path={2}", dunker!.name, stateID, GetPath());
 }
 
 /// <summary>
