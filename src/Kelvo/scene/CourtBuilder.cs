@@ -375,8 +375,8 @@ public static class CourtBuilder
     {
         var stands = new SceneObject("Stands", root);
         var st = stands.transform;
-        var step = new Material(new Color(0.17f, 0.18f, 0.23f)) { name = "Stand Steps", glossiness = 0.1f };
-        var wall = new Material(new Color(0.08f, 0.08f, 0.11f)) { name = "Arena Wall", glossiness = 0.05f };
+        var step = new Material(new Color(0.17f, 0.18f, 0.23f)) { name = "Stand Steps", glossiness = 0f };
+        var wall = new Material(new Color(0.08f, 0.08f, 0.11f)) { name = "Arena Wall", glossiness = 0f };
         var board = new Material(new Color(0.07f, 0.22f, 0.48f)) { name = "Courtside Boards", glossiness = 0.35f };
 
         var sheet = Assets.LoadTexture(g.crowdTexture);
