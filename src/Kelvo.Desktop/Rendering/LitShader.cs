@@ -106,11 +106,13 @@ internal sealed unsafe class LitShader : IDisposable
                 rgb = rgb * light + highlight;
             }
         #endif
+        #ifndef NO_FOG
             if (u_fog.a > 0.0)
             {
                 float dist = length(u_cameraPos - world) * u_fog.a;
                 rgb = mix(u_fog.rgb, rgb, exp(-dist * dist));
             }
+        #endif
             return rgb;
         }
         """;
@@ -182,9 +184,12 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly int model, normalMatrix, viewProj, texST, texture, color, unlit, gloss, cameraPos, ambient,
         keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog, reflection, reflectMatrix, reflectStrength, mirror;
 
-    public LitShader(Variant variant = Variant.Full)
+    /// <param name="variant">What the shader leaves out.</param>
+    /// <param name="withFog">False: no fog either, for frames without it (only with a variant other than the full one).</param>
+    public LitShader(Variant variant = Variant.Full, bool withFog = true)
     {
-        shader = Raylib.LoadShaderFromMemory(VERTEX, "#version 330\n" + Defines(variant) + LIGHTING + FRAGMENT_MAIN);
+        string defines = Defines(variant) + (withFog || variant == Variant.Full ? "" : "#define NO_FOG\n");
+        shader = Raylib.LoadShaderFromMemory(VERTEX, "#version 330\n" + defines + LIGHTING + FRAGMENT_MAIN);
         id = shader.Id;
         ok = id != 0 && id != Rlgl.GetShaderIdDefault();
         if (!ok) return;

@@ -28,8 +28,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     const int UNIFORM_FLOAT = 0, UNIFORM_VEC3 = 2, UNIFORM_VEC4 = 3, UNIFORM_INT = 4;
 
     readonly LitShader shader;
-    // The scene shader's variants for draws that leave a feature out, indexed by LitShader.Variant (the full one first).
+    // The scene shader's variants for draws that leave a feature out, indexed by LitShader.Variant (the full one first),
+    // then the same variants without fog, from FOGLESS on.
     readonly LitShader[] variants;
+    const int VARIANTS = 4, FOGLESS = VARIANTS;
     /// <summary>The enabled scene shader, whose locations the next draw uses.</summary>
     LitShader current;
     readonly GpuCache cache = new();
@@ -83,11 +85,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shader = new LitShader();
         if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
         current = shader;
-        variants = new LitShader[4];
+        variants = new LitShader[FOGLESS + VARIANTS - 1];
         variants[0] = shader;
         for (int v = 1; v < variants.Length; v++)
         {
-            var s = new LitShader((LitShader.Variant)v);
+            var s = new LitShader((LitShader.Variant)(v < FOGLESS ? v : v - FOGLESS + 1), withFog: v < FOGLESS);
             // A variant that does not compile leaves its draws to the full shader.
             if (!s.ok) { Log.Warning("the scene shader's variant {0} did not compile; the full one draws instead", (LitShader.Variant)v); s.Dispose(); s = shader; }
             variants[v] = s;
@@ -464,7 +466,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool mirrors = reflectionShown && ReferenceEquals(item.renderer, reflectionFloor);
         if (pickVariant)
         {
-            var want = variants[(int)LitShader.VariantFor(mirrors, mat.unlit, mat.glossiness)];
+            int index = (int)LitShader.VariantFor(mirrors, mat.unlit, mat.glossiness);
+            if (index > 0 && !(RenderSettings.fog && RenderSettings.fogDensity > 0f)) index += FOGLESS - 1;
+            var want = variants[index];
             if (!ReferenceEquals(want, current)) { Rlgl.EnableShader(want.id); current = want; }
         }
         var shader = current;
