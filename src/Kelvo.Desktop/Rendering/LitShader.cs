@@ -66,6 +66,7 @@ internal sealed unsafe class LitShader : IDisposable
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 color, float shininess, float specular, inout vec3 highlight)
         {
             float d = max(dot(n, l), 0.0);
+        #ifndef MATTE
             if (d > 0.0 && specular > 0.0)
             {
                 vec3 h = normalize(l + v);
@@ -73,11 +74,13 @@ internal sealed unsafe class LitShader : IDisposable
                 // exponential instead of a logarithm and an exponential per light.
                 highlight += color * exp2(shininess * 1.442695 * (max(dot(n, h), 0.0) - 1.0)) * specular;
             }
+        #endif
             return color * d;
         }
 
         vec3 litColor(vec3 rgb, vec3 world, vec3 normal, float unlit, float gloss)
         {
+        #ifndef UNLIT
             if (unlit < 0.5)
             {
                 vec3 n = normalize(normal);
@@ -102,11 +105,14 @@ internal sealed unsafe class LitShader : IDisposable
                 }
                 rgb = rgb * light + highlight;
             }
+        #endif
+        #ifndef NO_FOG
             if (u_fog.a > 0.0)
             {
                 float dist = length(u_cameraPos - world) * u_fog.a;
                 rgb = mix(u_fog.rgb, rgb, exp(-dist * dist));
             }
+        #endif
             return rgb;
         }
         """;
@@ -131,17 +137,45 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec4 base = texture(u_texture, v_uv) * v_color * u_color;
             vec3 rgb = litColor(base.rgb, v_world, v_normal, u_unlit, u_gloss);
+        #ifndef NO_MIRROR
             if (u_reflectStrength > 0.0)
             {
                 vec4 p = vec4(v_world, 1.0) * u_reflectMatrix;
                 vec4 r = texture(u_reflection, p.xy / p.w);
                 rgb = mix(rgb, r.rgb, r.a * u_reflectStrength);
             }
+        #endif
             fragColor = vec4(rgb, base.a * mirrorAlpha(v_world));
         }
         """;
 
-    const string FRAGMENT = "#version 330\n" + LIGHTING + FRAGMENT_MAIN;
+    /// <summary>
+    /// Variants of the shader with a feature left out, for draws that do not use it: a software rasteriser runs both
+    /// sides of a branch over every pixel, so a switched-off feature still costs its work in the one full shader.
+    /// </summary>
+    public enum Variant
+    {
+        /// <summary>Everything: the mirroring floor uses it.</summary>
+        Full,
+        /// <summary>No mirrored picture.</summary>
+        Plain,
+        /// <summary>No mirrored picture, no highlights (gloss 0, where they are nothing anyway).</summary>
+        Matte,
+        /// <summary>No mirrored picture, no lighting (unlit surfaces).</summary>
+        Unlit,
+    }
+
+    static string Defines(Variant v) => v switch
+    {
+        Variant.Plain => "#define NO_MIRROR\n",
+        Variant.Matte => "#define NO_MIRROR\n#define MATTE\n",
+        Variant.Unlit => "#define NO_MIRROR\n#define UNLIT\n",
+        _ => "",
+    };
+
+    /// <summary>Which variant draws a surface, given whether it mirrors the scene, is unlit and its gloss.</summary>
+    internal static Variant VariantFor(bool mirrors, bool unlit, float gloss) =>
+        mirrors ? Variant.Full : unlit ? Variant.Unlit : gloss <= 0f ? Variant.Matte : Variant.Plain;
 
     public readonly uint id;
     public readonly bool ok;
@@ -150,9 +184,12 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly int model, normalMatrix, viewProj, texST, texture, color, unlit, gloss, cameraPos, ambient,
         keyDir, keyColor, fillDir, fillColor, pointCount, pointPos, pointColor, fog, reflection, reflectMatrix, reflectStrength, mirror;
 
-    public LitShader()
+    /// <param name="variant">What the shader leaves out.</param>
+    /// <param name="withFog">False: no fog either, for frames without it (only with a variant other than the full one).</param>
+    public LitShader(Variant variant = Variant.Full, bool withFog = true)
     {
-        shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        string defines = Defines(variant) + (withFog || variant == Variant.Full ? "" : "#define NO_FOG\n");
+        shader = Raylib.LoadShaderFromMemory(VERTEX, "#version 330\n" + defines + LIGHTING + FRAGMENT_MAIN);
         id = shader.Id;
         ok = id != 0 && id != Rlgl.GetShaderIdDefault();
         if (!ok) return;

@@ -28,6 +28,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     const int UNIFORM_FLOAT = 0, UNIFORM_VEC3 = 2, UNIFORM_VEC4 = 3, UNIFORM_INT = 4;
 
     readonly LitShader shader;
+    // The scene shader's variants for draws that leave a feature out, indexed by LitShader.Variant (the full one first),
+    // then the same variants without fog, from FOGLESS on.
+    readonly LitShader[] variants;
+    const int VARIANTS = 4, FOGLESS = VARIANTS;
+    /// <summary>The enabled scene shader, whose locations the next draw uses.</summary>
+    LitShader current;
     readonly GpuCache cache = new();
     /// <summary>Where textures the game makes go to the GPU at once (<see cref="TextureUploads.Host"/>).</summary>
     internal ITextureUploader Uploads => cache;
@@ -78,6 +84,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         shader = new LitShader();
         if (!shader.ok) Log.Error("the scene shader did not compile; nothing will be drawn");
+        current = shader;
+        variants = new LitShader[FOGLESS + VARIANTS - 1];
+        variants[0] = shader;
+        for (int v = 1; v < variants.Length; v++)
+        {
+            var s = new LitShader((LitShader.Variant)(v < FOGLESS ? v : v - FOGLESS + 1), withFog: v < FOGLESS);
+            // A variant that does not compile leaves its draws to the full shader.
+            if (!s.ok) { Log.Warning("the scene shader's variant {0} did not compile; the full one draws instead", (LitShader.Variant)v); s.Dispose(); s = shader; }
+            variants[v] = s;
+        }
         whiteTexture = Rlgl.GetTextureIdDefault();
         skin = new SkinnedShaders();
         shadows = new ShadowPass(cache, whiteTexture, skin);
@@ -142,7 +158,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Submit();
 
+        for (int v = 1; v < variants.Length; v++)
+        {
+            if (ReferenceEquals(variants[v], shader)) continue;
+            Rlgl.EnableShader(variants[v].id);
+            SetFrameUniforms(variants[v], cam, viewProj);
+        }
         Rlgl.EnableShader(shader.id);
+        current = shader;
         SetFrameUniforms(cam, viewProj);
         SetReflectionUniforms(viewProj);
         Rlgl.EnableDepthTest();
@@ -158,10 +181,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawSkinned(cam, viewProj, vh, cam.transform.position, cam.cullingMask, distantOnly: false);
             Submit();
             Rlgl.EnableShader(shader.id);
+            current = shader;
             Rlgl.ActiveTextureSlot(0);
         }
         PhaseTimer.Mark(PhaseTimer.BODIES);
-        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i]);
+        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i], pickVariant: true);
         Submit();
         PhaseTimer.Mark(PhaseTimer.OPAQUE);
 
@@ -171,6 +195,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             shadows.Apply(cam, viewProj, vx, vy, vw, vh);
             Submit();
             Rlgl.EnableShader(shader.id);
+            current = shader;
             Rlgl.ActiveTextureSlot(0);
         }
         PhaseTimer.Mark(PhaseTimer.SHADOW_APPLY);
@@ -178,7 +203,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SortBackToFront(transparent, transparentCount);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i]);
+        for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i], pickVariant: true);
+        if (!ReferenceEquals(current, shader)) { Rlgl.EnableShader(shader.id); current = shader; }
         trails.Draw(cam);
         Submit();
         PhaseTimer.Mark(PhaseTimer.TRANSPARENT);
@@ -328,7 +354,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         pointCount = points;
     }
 
-    void SetFrameUniforms(Camera cam, Matrix4x4 viewProj)
+    void SetFrameUniforms(Camera cam, Matrix4x4 viewProj) => SetFrameUniforms(shader, cam, viewProj);
+
+    /// <summary>The frame's camera, lights and fog into <paramref name="shader"/>, which is enabled.</summary>
+    void SetFrameUniforms(LitShader shader, Camera cam, Matrix4x4 viewProj)
     {
         Rlgl.SetUniformMatrix(shader.viewProj, viewProj);
         int slot = 0;
@@ -430,10 +459,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
-    void DrawItemNow(ref DrawItem item)
+    void DrawItemNow(ref DrawItem item, bool pickVariant = false)
     {
         var mat = item.renderer.material;
         var g = item.mesh;
+        bool mirrors = reflectionShown && ReferenceEquals(item.renderer, reflectionFloor);
+        if (pickVariant)
+        {
+            int index = (int)LitShader.VariantFor(mirrors, mat.unlit, mat.glossiness);
+            if (index > 0 && !(RenderSettings.fog && RenderSettings.fogDensity > 0f)) index += FOGLESS - 1;
+            var want = variants[index];
+            if (!ReferenceEquals(want, current)) { Rlgl.EnableShader(want.id); current = want; }
+        }
+        var shader = current;
         Rlgl.SetUniformMatrix(shader.model, item.model);
         // Normals go through the inverse transpose (row vectors: the transpose of the inverse).
         var normalMatrix = Matrix4x4.Invert(item.model, out var inv) ? Matrix4x4.Transpose(inv) : item.model;
@@ -451,7 +489,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         uint tex = cache.Get(mat.mainTexture);
         Rlgl.EnableTexture(tex != 0 ? tex : whiteTexture);
-        bool mirrors = reflectionShown && ReferenceEquals(item.renderer, reflectionFloor);
         if (mirrors) BindReflection(gloss);
 
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
@@ -469,6 +506,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shadows.Dispose();
         skin.Dispose();
         cache.Dispose();
+        for (int v = 1; v < variants.Length; v++)
+            if (!ReferenceEquals(variants[v], shader)) variants[v].Dispose();
         shader.Dispose();
     }
 }

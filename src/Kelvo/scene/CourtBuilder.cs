@@ -375,8 +375,8 @@ public static class CourtBuilder
     {
         var stands = new SceneObject("Stands", root);
         var st = stands.transform;
-        var step = new Material(new Color(0.17f, 0.18f, 0.23f)) { name = "Stand Steps", glossiness = 0.1f };
-        var wall = new Material(new Color(0.08f, 0.08f, 0.11f)) { name = "Arena Wall", glossiness = 0.05f };
+        var step = new Material(new Color(0.17f, 0.18f, 0.23f)) { name = "Stand Steps", glossiness = 0f };
+        var wall = new Material(new Color(0.08f, 0.08f, 0.11f)) { name = "Arena Wall", glossiness = 0f };
         var board = new Material(new Color(0.07f, 0.22f, 0.48f)) { name = "Courtside Boards", glossiness = 0.35f };
 
         var sheet = Assets.LoadTexture(g.crowdTexture);
@@ -409,19 +409,26 @@ public static class CourtBuilder
         foreach (var (name, outward, along, front, run) in sides)
         {
             var s = new SceneObject(name, st).transform;
+            // Nearest first, so what stands in front hides what is behind it before that is shaded (the batched
+            // steps keep this order): the boards, the tiers from the front row back, the wall behind them.
+            Block(s, "Courtside Boards", outward * (front - 0.15f) + Vector3.UnitY * 0.45f, Abs(outward) * 0.12f + Abs(along) * (2f * run) + Vector3.UnitY * 0.9f, board);
+            for (int k = 0; k < TIERS; k++)
+            {
+                float near = front + k * TIER_DEPTH, top = FIRST_TIER + k * TIER_RISE;
+                var center = outward * (near + TIER_DEPTH * 0.5f) + Vector3.UnitY * (top * 0.5f);
+                Block(s, "Tier " + (k + 1), center, Abs(outward) * TIER_DEPTH + Abs(along) * (2f * run) + Vector3.UnitY * top, step);
+            }
+            float back = front + TIERS * TIER_DEPTH, wallTop = FIRST_TIER + TIERS * TIER_RISE + 3.5f;
+            Block(s, "Back Wall", outward * (back + 0.25f) + Vector3.UnitY * (wallTop * 0.5f), Abs(outward) * 0.5f + Abs(along) * (2f * run) + Vector3.UnitY * wallTop, wall);
+
             var crowd = new MeshBuilder();
             // Back rows first: the strips blend in mesh order, so the front rows must come last.
             for (int k = TIERS - 1; k >= 0; k--)
             {
                 float near = front + k * TIER_DEPTH, top = FIRST_TIER + k * TIER_RISE;
-                var center = outward * (near + TIER_DEPTH * 0.5f) + Vector3.UnitY * (top * 0.5f);
-                Block(s, "Tier " + (k + 1), center, Abs(outward) * TIER_DEPTH + Abs(along) * (2f * run) + Vector3.UnitY * top, step);
                 float uShift = 0.37f * k + 0.19f * standIndex;
                 CrowdStrip(crowd, outward, along, near + CROWD_INSET, top, run, g.crowdSheetMetres, uShift);
             }
-            float back = front + TIERS * TIER_DEPTH, wallTop = FIRST_TIER + TIERS * TIER_RISE + 3.5f;
-            Block(s, "Back Wall", outward * (back + 0.25f) + Vector3.UnitY * (wallTop * 0.5f), Abs(outward) * 0.5f + Abs(along) * (2f * run) + Vector3.UnitY * wallTop, wall);
-            Block(s, "Courtside Boards", outward * (front - 0.15f) + Vector3.UnitY * 0.45f, Abs(outward) * 0.12f + Abs(along) * (2f * run) + Vector3.UnitY * 0.9f, board);
 
             var strip = new SceneObject("Crowd", s);
             var cr = strip.AddComponent<MeshRenderer>();
