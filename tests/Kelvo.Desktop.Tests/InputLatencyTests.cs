@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvo.Engine;
+using Kelvo.Testing;
 
 namespace Kelvo.Desktop.Tests;
 
@@ -7,21 +8,11 @@ namespace Kelvo.Desktop.Tests;
 /// Frames from an input to the steered body moving, through the same input layer the window uses (a script
 /// line fed before the frame, as the device layer writes a key): keys, the mouse on the stick, the pad's stick.
 /// </summary>
-public sealed class InputLatencyTests : IDisposable
+public sealed class InputLatencyTests : TempDataFolderTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("kelvo-latency-").FullName;
     readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public InputLatencyTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
-    {
-        World.Reset();
-        CharacterDatabase.Unload();
-        Prefs.Reset();
-        DataPaths.SetDataFolder(null);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public InputLatencyTests(Xunit.Abstractions.ITestOutputHelper output) : base("kelvo-latency-") => this.output = output;
 
     [Theory]
     [InlineData("key down D")]

@@ -1,22 +1,15 @@
 using System.Globalization;
 using System.Text;
 using Kelvo.Engine;
+using Kelvo.Testing;
 
 namespace Kelvo.Desktop.Tests;
 
 /// <summary>A match played through the input layer, recorded, and played again from the recording.</summary>
-public sealed class RecordReplayTests : IDisposable
+public sealed class RecordReplayTests : TempDataFolderTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("kelvo-replay-").FullName;
+    public RecordReplayTests() : base("kelvo-replay-") { }
 
-    public void Dispose()
-    {
-        World.Reset();
-        CharacterDatabase.Unload();
-        Prefs.Reset();
-        DataPaths.SetDataFolder(null);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
 
     /// <summary>Keys held and let go in turn (moves, shots, passes, a switch) over the first frames of a match.</summary>
     static string[] Driving()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvo.Engine;
+using Kelvo.Testing;
 
 namespace Kelvo.Tests;
 
@@ -8,18 +9,10 @@ namespace Kelvo.Tests;
 /// league is generated and saved) and once on that folder again (the league is read back), moves every player
 /// and the ball to the same place, bit for bit. This is what headless matches, replays and bug reports rely on.
 /// </summary>
-public class ReproducibilityTests : IDisposable
+public class ReproducibilityTests : TempDataFolderTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("kelvo-repro-").FullName;
+    public ReproducibilityTests() : base("kelvo-repro-") { }
 
-    public void Dispose()
-    {
-        World.Reset();
-        CharacterDatabase.Unload();
-        DataPaths.SetDataFolder(null);
-        Prefs.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
 
     /// <summary>Positions of every player, the referee and the ball after <paramref name="frames"/> frames of the players demo.</summary>
     List<(string name, Vector3 pos)> Run(int seed, int frames)
@@ -58,18 +51,10 @@ public class ReproducibilityTests : IDisposable
 }
 
 /// <summary>A seeded harness match, AI against AI, played twice gives the same box score.</summary>
-public class MatchReproducibilityTests : IDisposable
+public class MatchReproducibilityTests : TempDataFolderTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("kelvo-repro-match-").FullName;
+    public MatchReproducibilityTests() : base("kelvo-repro-match-") { }
 
-    public void Dispose()
-    {
-        World.Reset();
-        CharacterDatabase.Unload();
-        DataPaths.SetDataFolder(null);
-        Prefs.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
 
     string Play(int seed)
     {

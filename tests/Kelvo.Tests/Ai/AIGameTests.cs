@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Testing;
 
 namespace Kelvo.Tests.AI;
 
@@ -6,18 +7,10 @@ namespace Kelvo.Tests.AI;
 /// Whole seeded games of AI against AI in the "AI" scene: both sides score from a spread of spots, the defence
 /// jumps and reaches, nobody stands about while the ball is live, nothing hangs, and a seed replays exactly.
 /// </summary>
-public sealed class AIGameTests : IDisposable
+public sealed class AIGameTests : TempDataFolderTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("kelvo-aigame-").FullName;
+    public AIGameTests() : base("kelvo-aigame-") { }
 
-    public void Dispose()
-    {
-        World.Reset();
-        CharacterDatabase.Unload();
-        DataPaths.SetDataFolder(null);
-        Prefs.Reset();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
 
     sealed record Result(int home, int away, string summary, ScrimmageStats stats, int games);
 
