@@ -10,7 +10,6 @@ public sealed class RecordReplayTests : TempDataFolderTests
 {
     public RecordReplayTests() : base("kelvo-replay-") { }
 
-
     /// <summary>Keys held and let go in turn (moves, shots, passes, a switch) over the first frames of a match.</summary>
     static string[] Driving()
     {

@@ -13,7 +13,6 @@ public class ReproducibilityTests : TempDataFolderTests
 {
     public ReproducibilityTests() : base("kelvo-repro-") { }
 
-
     /// <summary>Positions of every player, the referee and the ball after <paramref name="frames"/> frames of the players demo.</summary>
     List<(string name, Vector3 pos)> Run(int seed, int frames)
     {
@@ -54,7 +53,6 @@ public class ReproducibilityTests : TempDataFolderTests
 public class MatchReproducibilityTests : TempDataFolderTests
 {
     public MatchReproducibilityTests() : base("kelvo-repro-match-") { }
-
 
     string Play(int seed)
     {

@@ -11,7 +11,6 @@ public sealed class AIGameTests : TempDataFolderTests
 {
     public AIGameTests() : base("kelvo-aigame-") { }
 
-
     sealed record Result(int home, int away, string summary, ScrimmageStats stats, int games);
 
     Result Play(int seed, float seconds)
