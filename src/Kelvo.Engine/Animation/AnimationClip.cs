@@ -39,6 +39,7 @@ public sealed class AnimationClip
     // bone indices of the tracks for the avatar last bound (all bodies share one avatar)
     Avatar? boundAvatar;
     int[] trackBones = Array.Empty<int>();
+    BoneTrackMap boneTracks = BoneTrackMap.Empty;
 
     internal int[] BoneIndices(Avatar avatar)
     {
@@ -47,9 +48,42 @@ public sealed class AnimationClip
             var idx = new int[tracks.Length];
             for (int i = 0; i < tracks.Length; i++) idx[i] = avatar.IndexOf(tracks[i].bone);
             trackBones = idx;
+            boneTracks = new BoneTrackMap(idx, avatar.boneCount);
             boundAvatar = avatar;
         }
         return trackBones;
+    }
+
+    /// <summary>The other way round from <see cref="BoneIndices"/>: the tracks of each bone, for posing one bone alone.</summary>
+    internal BoneTrackMap BoneTracks(Avatar avatar)
+    {
+        BoneIndices(avatar);
+        return boneTracks;
+    }
+
+    /// <summary>
+    /// Bone b's tracks are <c>tracks[start[b] .. start[b + 1]]</c>, in track order (a bone may in principle have
+    /// more than one; they then add up in the order the whole-pose loop would add them).
+    /// </summary>
+    internal sealed class BoneTrackMap
+    {
+        public static readonly BoneTrackMap Empty = new(Array.Empty<int>(), 0);
+        public readonly int[] start;
+        public readonly int[] tracks;
+
+        public BoneTrackMap(int[] trackBones, int boneCount)
+        {
+            start = new int[boneCount + 1];
+            foreach (int b in trackBones) if (b >= 0 && b < boneCount) start[b + 1]++;
+            for (int b = 0; b < boneCount; b++) start[b + 1] += start[b];
+            tracks = new int[start[boneCount]];
+            var fill = new int[boneCount];
+            for (int k = 0; k < trackBones.Length; k++)
+            {
+                int b = trackBones[k];
+                if (b >= 0 && b < boneCount) tracks[start[b] + fill[b]++] = k;
+            }
+        }
     }
 
     /// <summary>

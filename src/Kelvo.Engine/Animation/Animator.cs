@@ -30,21 +30,23 @@ public sealed class Animator : Component
         public float transDuration, transTime;
         public int version;
         public StateMachineBehaviour[]?[] behaviours = Array.Empty<StateMachineBehaviour[]?>();
-        // blending buffers
-        public Quaternion[] accR = Array.Empty<Quaternion>();
-        public Vector3[] accP = Array.Empty<Vector3>();
-        public float[] wR = Array.Empty<float>(), wP = Array.Empty<float>();
+        // The layer's pose of the last evaluation, as the clip frames it blends (a recipe, not a pose): a bone is
+        // worked out from it when somebody reads the bone, and the whole pose when a cross-fade freezes it. It is
+        // kept whether or not the layer adds to the pose (a layer at weight 0 is not posed, but may be frozen).
+        public ClipSample[] samples = new ClipSample[4];
+        public int sampleCount;
+        /// <summary>Weight of the frozen pose (an interrupted cross-fade fading out) in the recipe; 0 for none.</summary>
+        public float frozenWeight;
         public float total;
+        public bool hasOutput;
+        /// <summary>Whether the layer went into the last evaluation's pose, and with what weight.</summary>
+        public bool posed;
+        public float poseWeight;
         public float[] curves = Array.Empty<float>();
-        // the layer's pose of the last evaluation, and the pose an interrupted cross-fade fades out from
+        // the whole layer pose, worked out when a cross-fade freezes it, and the pose that fade fades out from
         public Quaternion[] outR = Array.Empty<Quaternion>();
         public Vector3[] outP = Array.Empty<Vector3>();
         public bool[] outR_on = Array.Empty<bool>(), outP_on = Array.Empty<bool>();
-        public bool hasOutput;
-        // a layer at weight 0 is not sampled: its output arrays then lag behind, and the parameters it would have
-        // been sampled with are kept so the pose can still be worked out when a cross-fade freezes it
-        public bool stale;
-        public float[] staleValues = Array.Empty<float>();
         public Quaternion[] frzR = Array.Empty<Quaternion>();
         public Vector3[] frzP = Array.Empty<Vector3>();
         public bool[] frzR_on = Array.Empty<bool>(), frzP_on = Array.Empty<bool>();
@@ -52,6 +54,15 @@ public sealed class Animator : Component
         public readonly AnimationClip?[] evClip = new AnimationClip?[2];
         public readonly double[] evN = new double[2], evPrevN = new double[2];
         public readonly float[] evW = new float[2];
+    }
+
+    /// <summary>One clip's share of a layer's pose: which two frames, how far between them, with what weight.</summary>
+    struct ClipSample
+    {
+        public AnimationClip.FrameMajor frames;
+        public AnimationClip.BoneTrackMap tracks;
+        public int o0, o1;
+        public float f, w;
     }
 
     struct IKGoal
@@ -67,8 +78,6 @@ public sealed class Animator : Component
     Avatar? avatar_;
     bool bound;
     Transform?[] bones = Array.Empty<Transform?>();
-    Quaternion[] poseR = Array.Empty<Quaternion>();
-    Vector3[] poseP = Array.Empty<Vector3>();
     Layer[] layers = Array.Empty<Layer>();
     float[] values = Array.Empty<float>(), velocities = Array.Empty<float>();
     readonly IKGoal[] ik = new IKGoal[4];
@@ -89,6 +98,12 @@ public sealed class Animator : Component
     public bool autoUpdate = true;
     /// <summary>Run the IK goals after the pose (on by default; goals with weight 0 cost nothing).</summary>
     public bool ikPass = true;
+    /// <summary>
+    /// Pose a bone only when somebody reads (or writes) its transform after an evaluation, instead of every bone
+    /// at every evaluation: a body nobody draws (a headless match) then works out only the bones the logic looks
+    /// at. What a reader sees is the same either way, to the bit.
+    /// </summary>
+    public bool deferPose = true;
 
     /// <summary>The root's motion during the last evaluation, in world space (scaled by this object's scale).</summary>
     public Vector3 deltaPosition { get; private set; }
@@ -98,13 +113,13 @@ public sealed class Animator : Component
     public AnimatorController? runtimeAnimatorController
     {
         get => controller_;
-        set { controller_ = value; bound = false; if (awoken) Rebind(); }
+        set { FlushPose(); controller_ = value; bound = false; if (awoken) Rebind(); }
     }
 
     public Avatar? avatar
     {
         get => avatar_;
-        set { avatar_ = value; bound = false; if (awoken) Rebind(); }
+        set { FlushPose(); avatar_ = value; bound = false; if (awoken) Rebind(); }
     }
 
     /// <summary>Bones and controller are bound and the layers play.</summary>
@@ -126,13 +141,18 @@ public sealed class Animator : Component
     protected internal override void Awake() => Rebind();
     protected internal override void OnEnable() => AnimatorSystem.Add(this);
     protected internal override void OnDisable() => AnimatorSystem.Remove(this);
-    protected internal override void OnDestroy() => AnimatorSystem.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        AnimatorSystem.Remove(this);
+        FlushPose();
+    }
 
     // ------------------------------------------------------------------ binding
 
     /// <summary>Finds the avatar's bones below this object again and restarts every layer in its default state.</summary>
     public void Rebind()
     {
+        FlushPose();
         bound = false;
         var av = avatar_;
         if (av == null) { bones = Array.Empty<Transform?>(); return; }
@@ -145,8 +165,6 @@ public sealed class Animator : Component
             byName.TryGetValue(av.boneNames[i], out var t);
             bones[i] = t;
         }
-        poseR = new Quaternion[n];
-        poseP = new Vector3[n];
         var c = controller_;
         if (c == null) { layers = Array.Empty<Layer>(); values = velocities = Array.Empty<float>(); return; }
 
@@ -166,10 +184,9 @@ public sealed class Animator : Component
             var L = new Layer
             {
                 def = d, weight = li == 0 ? 1f : d.defaultWeight,
-                accR = new Quaternion[n], accP = new Vector3[n], wR = new float[n], wP = new float[n],
                 outR = new Quaternion[n], outP = new Vector3[n], outR_on = new bool[n], outP_on = new bool[n],
                 frzR = new Quaternion[n], frzP = new Vector3[n], frzR_on = new bool[n], frzP_on = new bool[n],
-                curves = new float[values.Length], staleValues = new float[values.Length],
+                curves = new float[values.Length],
                 cur = new Playback { state = -1 }, nxt = new Playback { state = -1 },
             };
             if (d.mask != null)
@@ -357,7 +374,6 @@ public sealed class Animator : Component
     void StartState(int li, int s, float normalizedTime)
     {
         var L = layers[li];
-        if (L.stale) CatchUp(L); // the pose a later cross-fade may freeze is the one shown before this change
         if (L.transition) { L.transition = false; Exit(li, ref L.nxt); }
         Exit(li, ref L.cur);
         L.frozen = false;
@@ -371,7 +387,6 @@ public sealed class Animator : Component
     void StartFade(int li, int s, float duration, float offset)
     {
         var L = layers[li];
-        if (L.stale) CatchUp(L);
         if (duration <= 0f || L.cur.state < 0)
         {
             float len0 = L.def.states[s].Length(values);
@@ -380,10 +395,17 @@ public sealed class Animator : Component
         }
         if (L.transition)
         {
-            // interrupted: fade out from the pose the layer showed, the state that was coming in becomes current
-            Array.Copy(L.outR, L.frzR, L.outR.Length);
-            Array.Copy(L.outP, L.frzP, L.outP.Length);
-            if (L.hasOutput) { Array.Copy(L.outR_on, L.frzR_on, L.outR_on.Length); Array.Copy(L.outP_on, L.frzP_on, L.outP_on.Length); }
+            // interrupted: fade out from the pose the layer showed, the state that was coming in becomes current.
+            // Bones still waiting for that pose are posed first: the frozen pose they may be made of changes now.
+            FlushPose();
+            if (L.hasOutput)
+            {
+                LayerPose(L);
+                Array.Copy(L.outR, L.frzR, L.outR.Length);
+                Array.Copy(L.outP, L.frzP, L.outP.Length);
+                Array.Copy(L.outR_on, L.frzR_on, L.outR_on.Length);
+                Array.Copy(L.outP_on, L.frzP_on, L.outP_on.Length);
+            }
             else { Array.Clear(L.frzR_on); Array.Clear(L.frzP_on); }
             Exit(li, ref L.cur);
             L.cur = L.nxt;
@@ -537,8 +559,7 @@ public sealed class Animator : Component
 
         for (int li = 0; li < layers.Length; li++) Advance(li, dt);
 
-        // pose
-        for (int b = 0; b < n; b++) { poseR[b] = av.restRotations[b]; poseP[b] = av.restPositions[b]; }
+        // pose: each layer's recipe now, the bones when they are read (or now, without deferPose)
         rootDP = Vector3.Zero;
         rootDQ = default;
         var curveParams = controller_!.curveParams;
@@ -546,20 +567,27 @@ public sealed class Animator : Component
         for (int li = 0; li < layers.Length; li++)
         {
             var L = layers[li];
+            L.posed = false;
             if (li > 0 && L.weight <= 0f)
             {
-                // adds nothing to the pose: only which clips' events fire is needed now
-                SkimLayer(L);
+                // adds nothing to the pose: its recipe is kept (a cross-fade may freeze it) and its events fire
+                SampleLayer(L, false, false);
                 continue;
             }
-            SampleLayer(L, li == 0);
-            L.stale = false;
+            SampleLayer(L, li == 0, true);
             if (!L.hasOutput) continue;
             float w = li == 0 ? 1f : L.weight;
-            Compose(L, w, av);
+            L.posed = true;
+            L.poseWeight = w;
             for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] += L.curves[curveParams[k]] * w;
         }
-        for (int b = 0; b < n; b++) bones[b]?.SetLocalPositionAndRotation(poseP[b], poseR[b]);
+        for (int b = 0; b < n; b++)
+        {
+            var t = bones[b];
+            if (t == null) continue;
+            if (deferPose) t.DeferPose(this, b);
+            else { PoseBone(b, out var p, out var q); t.SetLocalPositionAndRotation(p, q); }
+        }
 
         // root motion
         if (rootDQ.LengthSquared() < 1e-12f) rootDQ = Quaternion.Identity;
@@ -645,78 +673,25 @@ public sealed class Animator : Component
         p.n += len > 1e-6f ? d / len : 0f;
     }
 
-    void SampleLayer(Layer L, bool root)
+    void SampleLayer(Layer L, bool root, bool posing)
     {
         L.hasOutput = false;
         L.evClip[0] = L.evClip[1] = null;
         L.evW[0] = L.evW[1] = 0f;
-        if (L.cur.state < 0) return;
-        int n = bones.Length;
-        Array.Clear(L.accR); Array.Clear(L.accP); Array.Clear(L.wR); Array.Clear(L.wP);
-        Array.Clear(L.curves);
+        L.sampleCount = 0;
+        L.frozenWeight = 0f;
         L.total = 0f;
+        if (L.cur.state < 0) return;
+        if (posing) Array.Clear(L.curves);
         float wNext = L.transition ? Mathf.Clamp01(L.transTime / L.transDuration) : 0f;
         float wCur = 1f - wNext;
         if (wCur > 0f)
         {
-            if (L.frozen) AccumulateFrozen(L, wCur);
-            else AccumulateState(L, ref L.cur, wCur, root, 0);
+            if (L.frozen) { L.frozenWeight = wCur; L.total += wCur; }
+            else AccumulateState(L, ref L.cur, wCur, root, posing, 0);
         }
-        if (wNext > 0f) AccumulateState(L, ref L.nxt, wNext, root, 1);
-        if (L.total <= 0f) return;
-        var av = avatar_!;
-        var mask = L.mask;
-        for (int b = 0; b < n; b++)
-        {
-            if (mask != null && !mask[b]) continue; // nothing outside the mask reaches the pose
-            bool r = L.wR[b] > 0f, p = L.wP[b] > 0f;
-            L.outR_on[b] = r; L.outP_on[b] = p;
-            if (r)
-            {
-                float missing = L.total - L.wR[b];
-                if (missing > 1e-5f) AddRot(ref L.accR[b], av.restRotations[b], missing);
-                L.outR[b] = Quaternion.Normalize(L.accR[b]);
-            }
-            if (p)
-            {
-                float missing = L.total - L.wP[b];
-                var acc = L.accP[b];
-                if (missing > 1e-5f) acc += av.restPositions[b] * missing;
-                L.outP[b] = acc / L.total;
-            }
-        }
-        L.hasOutput = true;
-    }
-
-    /// <summary>What <see cref="SampleLayer"/> leaves for the events, without the pose (the layer's output goes stale).</summary>
-    void SkimLayer(Layer L)
-    {
-        L.evClip[0] = L.evClip[1] = null;
-        L.evW[0] = L.evW[1] = 0f;
-        L.hasOutput = false;
-        L.stale = true;
-        Array.Copy(values, L.staleValues, values.Length);
-        if (L.cur.state < 0) return;
-        float wNext = L.transition ? Mathf.Clamp01(L.transTime / L.transDuration) : 0f;
-        float wCur = 1f - wNext;
-        if (wCur > 0f && !L.frozen) SkimState(L, ref L.cur, wCur, 0);
-        if (wNext > 0f) SkimState(L, ref L.nxt, wNext, 1);
-    }
-
-    void SkimState(Layer L, ref Playback p, float w, int slot)
-    {
-        var m = L.def.states[p.state].motion;
-        if (m != null) AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, false, slot, skim: true);
-    }
-
-    /// <summary>Samples a skimmed layer as its last evaluation would have, with the parameters it saw then.</summary>
-    void CatchUp(Layer L)
-    {
-        var live = values;
-        values = L.staleValues;
-        try { SampleLayer(L, false); }
-        finally { values = live; }
-        L.stale = false;
+        if (wNext > 0f) AccumulateState(L, ref L.nxt, wNext, root, posing, 1);
+        L.hasOutput = L.total > 0f;
     }
 
     static void AddRot(ref Quaternion acc, Quaternion q, float w)
@@ -725,32 +700,18 @@ public sealed class Animator : Component
         acc = new Quaternion(acc.X + q.X * w, acc.Y + q.Y * w, acc.Z + q.Z * w, acc.W + q.W * w);
     }
 
-    void AccumulateFrozen(Layer L, float w)
-    {
-        var mask = L.mask;
-        for (int b = 0; b < bones.Length; b++)
-        {
-            if (mask != null && !mask[b]) continue;
-            if (L.frzR_on[b]) { AddRot(ref L.accR[b], L.frzR[b], w); L.wR[b] += w; }
-            if (L.frzP_on[b]) { L.accP[b] += L.frzP[b] * w; L.wP[b] += w; }
-        }
-        L.total += w;
-    }
-
-    void AccumulateState(Layer L, ref Playback p, float w, bool root, int slot)
+    void AccumulateState(Layer L, ref Playback p, float w, bool root, bool posing, int slot)
     {
         var m = L.def.states[p.state].motion;
         if (m == null) return;
-        AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, root, slot);
+        AccumulateMotion(L, m, w, p.n, p.prevN, p.t, p.prevT, root, posing, slot);
     }
 
-    // skim: only the event bookkeeping of each clip (which clip of the slot weighs most, and where it is), no pose
-    void AccumulateMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, bool root, int slot, bool skim = false)
+    void AccumulateMotion(Layer L, Motion m, float w, double n, double prevN, double t, double prevT, bool root, bool posing, int slot)
     {
         if (m is ClipMotion cm)
         {
-            if (!skim) AccumulateClip(L, cm, w, n, prevN, root, slot);
-            else NoteEvents(L, cm.clip, w, n, prevN, slot);
+            AccumulateClip(L, cm, w, n, prevN, root, posing, slot);
             return;
         }
         var tree = (BlendTree)m;
@@ -762,58 +723,36 @@ public sealed class Animator : Component
             float cw = ws[i];
             if (cw <= 1e-4f) continue;
             ref var ch = ref tree.children[i];
-            if (ch.sync) AccumulateMotion(L, ch.motion, w * cw, n, prevN, t, prevT, root, slot, skim);
+            if (ch.sync) AccumulateMotion(L, ch.motion, w * cw, n, prevN, t, prevT, root, posing, slot);
             else
             {
                 float len = ch.motion.Length(values);
                 if (len <= 1e-6f) len = 1f;
-                AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, slot, skim);
+                AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, posing, slot);
             }
         }
     }
 
-    void AccumulateClip(Layer L, ClipMotion cm, float w, double n, double prevN, bool root, int slot)
+    // posing: the layer goes into the pose, so its curves count too (root motion only ever comes from the first layer)
+    void AccumulateClip(Layer L, ClipMotion cm, float w, double n, double prevN, bool root, bool posing, int slot)
     {
         var clip = cm.clip;
         float len = clip.length;
         double local = clip.loop ? n - Math.Floor(n) : Math.Clamp(n, 0.0, 1.0);
         float time = (float)(local * len);
         clip.FrameAt(time, out int i0, out int i1, out float f);
-        var idx = clip.BoneIndices(avatar_!);
         var frames = clip.Frames;
-        var rot = frames.rotations;
-        var pos = frames.positions;
-        var hasRot = frames.hasRotation;
-        var hasPos = frames.hasPosition;
         int tc = frames.trackCount;
-        int o0 = i0 * tc, o1 = i1 * tc;
-        var mask = L.mask;
-        var accR = L.accR;
-        var accP = L.accP;
-        var wR = L.wR;
-        var wP = L.wP;
-        for (int k = 0; k < tc; k++)
+        if (L.sampleCount == L.samples.Length) Array.Resize(ref L.samples, L.samples.Length * 2);
+        L.samples[L.sampleCount++] = new ClipSample { frames = frames, tracks = clip.BoneTracks(avatar_!), o0 = i0 * tc, o1 = i1 * tc, f = f, w = w };
+        if (posing)
         {
-            int b = idx[k];
-            if (b < 0 || (mask != null && !mask[b])) continue;
-            if (hasRot[k])
+            var slots = cm.curveSlots;
+            for (int c = 0; c < clip.curves.Length && c < slots.Length; c++)
             {
-                var q = f == 0f ? rot[o0 + k] : AnimationClip.Nlerp(rot[o0 + k], rot[o1 + k], f);
-                AddRot(ref accR[b], q, w);
-                wR[b] += w;
+                var v = clip.curves[c].values;
+                L.curves[slots[c]] += w * (v[i0] + (v[i1] - v[i0]) * f);
             }
-            if (hasPos[k])
-            {
-                var pp = f == 0f ? pos[o0 + k] : Vector3.Lerp(pos[o0 + k], pos[o1 + k], f);
-                accP[b] += pp * w;
-                wP[b] += w;
-            }
-        }
-        var slots = cm.curveSlots;
-        for (int c = 0; c < clip.curves.Length && c < slots.Length; c++)
-        {
-            var v = clip.curves[c].values;
-            L.curves[slots[c]] += w * (v[i0] + (v[i1] - v[i0]) * f);
         }
         L.total += w;
         if (root && n > prevN && (clip.rootPositions != null || clip.rootRotations != null))
@@ -837,28 +776,120 @@ public sealed class Animator : Component
         }
     }
 
-    void Compose(Layer L, float w, Avatar av)
+    /// <summary>
+    /// One bone of a layer's pose from its recipe: the frozen pose first, then the clips in the order they were
+    /// sampled, the rest pose making up any weight the bone's tracks lack. False when the layer leaves the bone.
+    /// </summary>
+    bool LayerBone(Layer L, int b, out Quaternion r, out bool rOn, out Vector3 p, out bool pOn)
     {
-        var mask = L.mask;
-        bool additive = L.def.blending == AnimatorLayerBlending.Additive;
-        for (int b = 0; b < poseR.Length; b++)
+        r = default; p = default; rOn = pOn = false;
+        if (L.mask != null && !L.mask[b]) return false;
+        Quaternion accR = default;
+        Vector3 accP = default;
+        float wR = 0f, wP = 0f;
+        float fw = L.frozenWeight;
+        if (fw > 0f)
         {
-            if (mask != null && !mask[b]) continue;
-            if (L.outR_on[b])
+            if (L.frzR_on[b]) { AddRot(ref accR, L.frzR[b], fw); wR += fw; }
+            if (L.frzP_on[b]) { accP += L.frzP[b] * fw; wP += fw; }
+        }
+        var samples = L.samples;
+        for (int s = 0; s < L.sampleCount; s++)
+        {
+            ref var cs = ref samples[s];
+            var map = cs.tracks;
+            int j1 = map.start[b + 1];
+            for (int j = map.start[b]; j < j1; j++)
+            {
+                int k = map.tracks[j];
+                var frames = cs.frames;
+                float f = cs.f, w = cs.w;
+                if (frames.hasRotation[k])
+                {
+                    var rot = frames.rotations;
+                    var q = f == 0f ? rot[cs.o0 + k] : AnimationClip.Nlerp(rot[cs.o0 + k], rot[cs.o1 + k], f);
+                    AddRot(ref accR, q, w);
+                    wR += w;
+                }
+                if (frames.hasPosition[k])
+                {
+                    var pos = frames.positions;
+                    var pp = f == 0f ? pos[cs.o0 + k] : Vector3.Lerp(pos[cs.o0 + k], pos[cs.o1 + k], f);
+                    accP += pp * w;
+                    wP += w;
+                }
+            }
+        }
+        var av = avatar_!;
+        float total = L.total;
+        rOn = wR > 0f;
+        pOn = wP > 0f;
+        if (rOn)
+        {
+            float missing = total - wR;
+            if (missing > 1e-5f) AddRot(ref accR, av.restRotations[b], missing);
+            r = Quaternion.Normalize(accR);
+        }
+        if (pOn)
+        {
+            float missing = total - wP;
+            if (missing > 1e-5f) accP += av.restPositions[b] * missing;
+            p = accP / total;
+        }
+        return true;
+    }
+
+    /// <summary>The whole pose of a layer's last evaluation into its output arrays (for a cross-fade to freeze).</summary>
+    void LayerPose(Layer L)
+    {
+        for (int b = 0; b < bones.Length; b++)
+        {
+            if (!LayerBone(L, b, out var r, out bool rOn, out var p, out bool pOn)) continue;
+            L.outR_on[b] = rOn; L.outP_on[b] = pOn;
+            if (rOn) L.outR[b] = r;
+            if (pOn) L.outP[b] = p;
+        }
+    }
+
+    /// <summary>A bone's local pose from the last evaluation: the rest pose, then each posed layer over it (override or additive).</summary>
+    internal void PoseBone(int b, out Vector3 position, out Quaternion rotation)
+    {
+        var av = avatar_!;
+        var pr = av.restRotations[b];
+        var pp = av.restPositions[b];
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var L = layers[li];
+            if (!L.posed || !LayerBone(L, b, out var r, out bool rOn, out var p, out bool pOn)) continue;
+            float w = L.poseWeight;
+            bool additive = L.def.blending == AnimatorLayerBlending.Additive;
+            if (rOn)
             {
                 if (additive)
                 {
-                    var delta = Quaternion.Inverse(av.restRotations[b]) * L.outR[b];
+                    var delta = Quaternion.Inverse(av.restRotations[b]) * r;
                     if (w < 1f) delta = Quaternion.Slerp(Quaternion.Identity, delta, w);
-                    poseR[b] = Quaternion.Normalize(poseR[b] * delta);
+                    pr = Quaternion.Normalize(pr * delta);
                 }
-                else poseR[b] = w >= 1f ? L.outR[b] : Quaternion.Slerp(poseR[b], L.outR[b], w);
+                else pr = w >= 1f ? r : Quaternion.Slerp(pr, r, w);
             }
-            if (L.outP_on[b])
+            if (pOn)
             {
-                if (additive) poseP[b] += (L.outP[b] - av.restPositions[b]) * w;
-                else poseP[b] = w >= 1f ? L.outP[b] : Vector3.Lerp(poseP[b], L.outP[b], w);
+                if (additive) pp += (p - av.restPositions[b]) * w;
+                else pp = w >= 1f ? p : Vector3.Lerp(pp, p, w);
             }
+        }
+        position = pp;
+        rotation = pr;
+    }
+
+    /// <summary>Poses every bone still waiting for the last evaluation's pose.</summary>
+    void FlushPose()
+    {
+        for (int b = 0; b < bones.Length; b++)
+        {
+            var t = bones[b];
+            if (t != null && ReferenceEquals(t.poseSource, this)) t.ResolvePose();
         }
     }
 

@@ -25,6 +25,10 @@ public sealed class Transform : Component
     bool inverseValid;
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers can cache by it).</summary>
     public int version { get; private set; }
+    // An animator's bone whose pose of the last evaluation is not written yet: it is, the moment the transform is
+    // read or written (see Animator.deferPose). Such a transform is always dirty, so the clean path costs nothing.
+    internal Animator? poseSource;
+    int poseBone;
 
     public Transform? parent
     {
@@ -46,10 +50,18 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; Invalidate(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = value; Invalidate(); } }
+    public Vector3 localPosition
+    {
+        get { if (poseSource != null) ResolvePose(); return localPos; }
+        set { if (poseSource != null) ResolvePose(); localPos = value; Invalidate(); }
+    }
+    public Quaternion localRotation
+    {
+        get { if (poseSource != null) ResolvePose(); return localRot; }
+        set { if (poseSource != null) ResolvePose(); localRot = value; Invalidate(); }
+    }
     public Vector3 localScale { get => localScl; set { localScl = value; Invalidate(); } }
-    public Vector3 localEulerAngles { get => localRot.EulerAngles(); set => localRotation = Quat.Euler(value); }
+    public Vector3 localEulerAngles { get => localRotation.EulerAngles(); set => localRotation = Quat.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
     public Matrix4x4 worldToLocalMatrix
@@ -71,6 +83,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
+            if (poseSource != null) ResolvePose();
             localPos = parentT == null ? value : parentT.InverseTransformPoint(value);
             Invalidate();
         }
@@ -81,6 +94,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldRot; }
         set
         {
+            if (poseSource != null) ResolvePose();
             localRot = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
             Invalidate();
         }
@@ -111,6 +125,7 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
+        poseSource = null; // both values are replaced: the pending pose would be overwritten anyway
         localPos = pos;
         localRot = rot;
         Invalidate();
@@ -131,13 +146,13 @@ public sealed class Transform : Component
     public void Rotate(Vector3 eulers, Space space = Space.Self)
     {
         var q = Quat.Euler(eulers);
-        if (space == Space.Self) localRotation = Quaternion.Normalize(localRot * q);
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * q);
         else rotation = Quaternion.Normalize(q * rotation);
     }
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
-        if (space == Space.Self) localRotation = Quaternion.Normalize(localRot * Quat.AngleAxis(degrees, axis));
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * Quat.AngleAxis(degrees, axis));
         else rotation = Quaternion.Normalize(Quat.AngleAxis(degrees, axis) * rotation);
     }
 
@@ -163,6 +178,7 @@ public sealed class Transform : Component
         {
             if (p == this) { Log.Error("SetParent: {0} cannot become a child of its own descendant", name); return; }
         }
+        if (poseSource != null) ResolvePose();
         var obj = sceneObject;
         bool wasActive = obj.activeInHierarchy_;
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
@@ -255,9 +271,26 @@ public sealed class Transform : Component
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
     }
 
+    /// <summary>Marks this transform as waiting for bone <paramref name="bone"/> of <paramref name="animator"/>'s last pose.</summary>
+    internal void DeferPose(Animator animator, int bone)
+    {
+        poseSource = animator;
+        poseBone = bone;
+        Invalidate();
+    }
+
+    /// <summary>Writes the pending pose (the transform is already dirty: it has not been refreshed since the pose was set).</summary>
+    internal void ResolvePose()
+    {
+        var a = poseSource!;
+        poseSource = null;
+        a.PoseBone(poseBone, out localPos, out localRot);
+    }
+
     void Refresh()
     {
         if (!dirty) return;
+        if (poseSource != null) ResolvePose();
         var local = LocalMatrix(localPos, localRot, localScl);
         if (parentT == null)
         {
