@@ -86,8 +86,20 @@ public sealed class Animator : Component
     readonly List<IAnimatorMoveHandler> moveHandlers = new();
     readonly List<IAnimatorIKHandler> ikHandlers = new();
     int listenerComponentCount = -1;
-    Vector3 rootDP;
-    Quaternion rootDQ;
+    // The root's motion of the last evaluation, worked out when asked for (the clips' shares and the body's turn
+    // and scale then): the game moves its bodies itself, so it is mostly never read.
+    struct RootSample
+    {
+        public AnimationClip clip;
+        public float from, to, w;
+    }
+    RootSample[] rootSamples = new RootSample[4];
+    int rootSampleCount;
+    bool rootPending;
+    Quaternion rootTurn = Quaternion.Identity;
+    float rootScale = 1f;
+    Vector3 deltaPosition_;
+    Quaternion deltaRotation_ = Quaternion.Identity;
     int enterDepth;
 
     /// <summary>Playback rate of every layer (1 = the clips' own rate). Negative values count as 0.</summary>
@@ -106,9 +118,9 @@ public sealed class Animator : Component
     public bool deferPose = true;
 
     /// <summary>The root's motion during the last evaluation, in world space (scaled by this object's scale).</summary>
-    public Vector3 deltaPosition { get; private set; }
+    public Vector3 deltaPosition { get { if (rootPending) SolveRootMotion(); return deltaPosition_; } }
     /// <summary>The root's turn during the last evaluation, in world space (apply as deltaRotation * rotation).</summary>
-    public Quaternion deltaRotation { get; private set; } = Quaternion.Identity;
+    public Quaternion deltaRotation { get { if (rootPending) SolveRootMotion(); return deltaRotation_; } }
 
     public AnimatorController? runtimeAnimatorController
     {
@@ -560,8 +572,7 @@ public sealed class Animator : Component
         for (int li = 0; li < layers.Length; li++) Advance(li, dt);
 
         // pose: each layer's recipe now, the bones when they are read (or now, without deferPose)
-        rootDP = Vector3.Zero;
-        rootDQ = default;
+        rootSampleCount = 0;
         var curveParams = controller_!.curveParams;
         for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] = 0f;
         for (int li = 0; li < layers.Length; li++)
@@ -590,11 +601,9 @@ public sealed class Animator : Component
         }
 
         // root motion
-        if (rootDQ.LengthSquared() < 1e-12f) rootDQ = Quaternion.Identity;
-        else rootDQ = Quaternion.Normalize(rootDQ);
-        var rot = transform.rotation;
-        deltaPosition = rot.Mul(rootDP * transform.lossyScale.X);
-        deltaRotation = Quaternion.Normalize(rot * rootDQ * Quaternion.Inverse(rot));
+        rootTurn = transform.rotation;
+        rootScale = transform.lossyScale.X;
+        rootPending = true;
         if (applyRootMotion)
         {
             if (moveHandlers.Count > 0) { for (int i = 0; i < moveHandlers.Count; i++) moveHandlers[i].OnAnimatorMove(this); }
@@ -627,6 +636,25 @@ public sealed class Animator : Component
             if (L.cur.n > L.cur.prevN) L.cur.fresh = false;
             if (L.nxt.n > L.nxt.prevN) L.nxt.fresh = false;
         }
+    }
+
+    void SolveRootMotion()
+    {
+        rootPending = false;
+        var dp = Vector3.Zero;
+        Quaternion dq = default;
+        for (int i = 0; i < rootSampleCount; i++)
+        {
+            ref var r = ref rootSamples[i];
+            r.clip.RootDelta(r.from, r.to, out var p, out var q);
+            dp += p * r.w;
+            AddRot(ref dq, q, r.w);
+        }
+        if (dq.LengthSquared() < 1e-12f) dq = Quaternion.Identity;
+        else dq = Quaternion.Normalize(dq);
+        var rot = rootTurn;
+        deltaPosition_ = rot.Mul(dp * rootScale);
+        deltaRotation_ = Quaternion.Normalize(rot * dq * Quaternion.Inverse(rot));
     }
 
     void RefreshListeners()
@@ -757,9 +785,8 @@ public sealed class Animator : Component
         L.total += w;
         if (root && n > prevN && (clip.rootPositions != null || clip.rootRotations != null))
         {
-            clip.RootDelta((float)prevN, (float)n, out var dp, out var dq);
-            rootDP += dp * w;
-            AddRot(ref rootDQ, dq, w);
+            if (rootSampleCount == rootSamples.Length) Array.Resize(ref rootSamples, rootSamples.Length * 2);
+            rootSamples[rootSampleCount++] = new RootSample { clip = clip, from = (float)prevN, to = (float)n, w = w };
         }
         NoteEvents(L, clip, w, n, prevN, slot);
     }

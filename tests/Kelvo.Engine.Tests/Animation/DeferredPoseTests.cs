@@ -148,6 +148,28 @@ public class DeferredPoseTests
         }
         AssertSame(eager, deferred, $"frame {frames}");
     }
+
+    [Fact]
+    public void RootMotionReadLateIsTheMotionOfItsEvaluation()
+    {
+        // worked out when read: a body turned and rescaled after the evaluation still reports the motion it had then
+        var c = Controller(new[] { Travel("walk", new Vector3(0, 0, 2f), 90f, 30, true) }, Layer("base", "walk", State("walk", "walk")));
+        var early = Make(c);
+        var late = Make(c);
+        foreach (var a in new[] { early, late }) { a.transform.rotation = Quat.Euler(0, 30, 0); a.transform.localScale = new Vector3(1.1f); }
+        for (int f = 0; f < 40; f++)
+        {
+            World.Step(DT);
+            var (p, q) = (early.deltaPosition, early.deltaRotation);
+            late.transform.rotation = Quat.Euler(0, 30 + f, 0);
+            late.transform.localScale = new Vector3(2f);
+            Assert.Equal(p, late.deltaPosition);
+            Assert.Equal(q, late.deltaRotation);
+            Assert.NotEqual(Vector3.Zero, p);
+            late.transform.rotation = Quat.Euler(0, 30, 0);
+            late.transform.localScale = new Vector3(1.1f);
+        }
+    }
 }
 
 internal static class DeferredPoseTestsEx
