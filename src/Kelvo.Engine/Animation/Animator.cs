@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvo.Engine;
 
@@ -561,6 +562,7 @@ public sealed class Animator : Component
     // ------------------------------------------------------------------ evaluation
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and poses the bones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Evaluate(float deltaTime)
     {
         if (!bound || avatar_ == null) return;
@@ -762,6 +764,7 @@ public sealed class Animator : Component
     }
 
     // posing: the layer goes into the pose, so its curves count too (root motion only ever comes from the first layer)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AccumulateClip(Layer L, ClipMotion cm, float w, double n, double prevN, bool root, bool posing, int slot)
     {
         var clip = cm.clip;
@@ -807,6 +810,7 @@ public sealed class Animator : Component
     /// One bone of a layer's pose from its recipe: the frozen pose first, then the clips in the order they were
     /// sampled, the rest pose making up any weight the bone's tracks lack. False when the layer leaves the bone.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool LayerBone(Layer L, int b, out Quaternion r, out bool rOn, out Vector3 p, out bool pOn)
     {
         r = default; p = default; rOn = pOn = false;
@@ -879,6 +883,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>A bone's local pose from the last evaluation: the rest pose, then each posed layer over it (override or additive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PoseBone(int b, out Vector3 position, out Quaternion rotation)
     {
         var av = avatar_!;

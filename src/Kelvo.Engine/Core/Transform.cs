@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvo.Engine;
 
@@ -262,6 +263,7 @@ public sealed class Transform : Component
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Invalidate()
     {
         if (dirty) { version++; return; }
@@ -287,6 +289,7 @@ public sealed class Transform : Component
         a.PoseBone(poseBone, out localPos, out localRot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         if (!dirty) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvo.Engine;
 
@@ -100,6 +101,7 @@ public static class World
     }
 
     /// <summary>One hook on every live component of a pass list, in scene order (the lists are refreshed first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunPass(List<Component> list, HookMask which)
     {
         scene.RefreshLists();

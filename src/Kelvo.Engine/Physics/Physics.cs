@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kelvo.Engine;
 
 /// <summary>The trigger pass: once per fixed step, every active trigger against every other active collider.</summary>
@@ -26,6 +27,7 @@ public static class Physics
 
     public static IReadOnlyList<Collider> Colliders => colliders;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Step()
     {
         nextInside.Clear();
