@@ -109,17 +109,24 @@ public class CompareBlackboardEntries : Conditional
     public string keyB = "";
     public Operator query = Operator.IS_SET;
 
+    // The keys as resolved on the blackboard (they follow the authored keys when those change).
+    readonly Blackboard.Key resolvedA = new(""), resolvedB = new("");
+
     public override bool CalculateCondition()
     {
         var bb = blackboard;
         if (bb is null) return false;
+        var ka = resolvedA;
+        var kb = resolvedB;
+        ka.name = keyA;
+        kb.name = keyB;
         switch (query)
         {
-            case Operator.IS_SET: return bb.Isset(keyA) && bb.Isset(keyB);
-            case Operator.IS_NOT_SET: return !bb.Isset(keyA) && !bb.Isset(keyB);
+            case Operator.IS_SET: return bb.Isset(ka) && bb.Isset(kb);
+            case Operator.IS_NOT_SET: return !bb.Isset(ka) && !bb.Isset(kb);
             case Operator.ALWAYS_TRUE: return true;
         }
-        object? a = bb.Get(keyA), b = bb.Get(keyB);
+        object? a = bb.Get(ka), b = bb.Get(kb);
         switch (query)
         {
             case Operator.IS_EQUAL: return Equals(a, b);
