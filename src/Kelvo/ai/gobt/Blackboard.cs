@@ -338,12 +338,13 @@ public sealed class Blackboard : Component
         notificationsDispatch.Clear();
         // Without any observer registered here there is nobody to tell (those added now join at the end).
         if (observers.Count > 0) notificationsDispatch.AddRange(notifications);
-        foreach (var child in children)
-        {
-            child.notifications.AddRange(notifications);
-            // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
-            child.ScheduleDelivery();
-        }
+        if (children.Count > 0)
+            foreach (var child in children)
+            {
+                child.notifications.AddRange(notifications);
+                // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
+                child.ScheduleDelivery();
+            }
         notifications.Clear();
         isNotifiyng = true;
         try
@@ -364,22 +365,28 @@ public sealed class Blackboard : Component
         }
         finally
         {
-            foreach (var kv in addObservers)
-            {
-                if (kv.Value.Count == 0) continue;
-                var list = ListOf(observers, kv.Key);
-                for (int i = 0; i < kv.Value.Count; i++)
-                    if (!list.Contains(kv.Value[i])) list.Add(kv.Value[i]);
-                kv.Value.Clear();
-            }
-            foreach (var kv in removeObservers)
-            {
-                if (kv.Value.Count == 0) continue;
-                if (observers.TryGetValue(kv.Key, out var list))
-                    for (int i = 0; i < kv.Value.Count; i++) list.Remove(kv.Value[i]);
-                kv.Value.Clear();
-            }
+            if (addObservers.Count > 0 || removeObservers.Count > 0) ApplyPendingObserverChanges();
             isNotifiyng = false;
+        }
+    }
+
+    // Observers added or removed during a delivery join or leave once it is over.
+    void ApplyPendingObserverChanges()
+    {
+        foreach (var kv in addObservers)
+        {
+            if (kv.Value.Count == 0) continue;
+            var list = ListOf(observers, kv.Key);
+            for (int i = 0; i < kv.Value.Count; i++)
+                if (!list.Contains(kv.Value[i])) list.Add(kv.Value[i]);
+            kv.Value.Clear();
+        }
+        foreach (var kv in removeObservers)
+        {
+            if (kv.Value.Count == 0) continue;
+            if (observers.TryGetValue(kv.Key, out var list))
+                for (int i = 0; i < kv.Value.Count; i++) list.Remove(kv.Value[i]);
+            kv.Value.Clear();
         }
     }
 }
