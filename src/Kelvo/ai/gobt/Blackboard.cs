@@ -21,6 +21,8 @@ public sealed class Blackboard : Component
     internal sealed class Entry
     {
         public object? value;
+        /// <summary>Counts the entry's changes, so a reader can tell that the value is the one it saw.</summary>
+        public int version;
         public Entry(object? value) { this.value = value; }
     }
 
@@ -124,6 +126,7 @@ public sealed class Blackboard : Component
         var old = e.value;
         if (old == null ? value == null : old.Equals(value)) return;
         e.value = value;
+        e.version++;
         Queue(new Notification(key, Type.CHANGE, value));
     }
 
@@ -158,6 +161,7 @@ public sealed class Blackboard : Component
         var old = e.value!;
         if (EqualityComparer<T>.Default.Equals((T)old, value)) return;
         System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+        e.version++;
         Queue(new Notification(key, Type.CHANGE, old));
     }
 
