@@ -78,6 +78,7 @@ public sealed class SceneObject
         c.owner = this;
         c.hooks = HookInfo.For(c.GetType());
         components.Add(c);
+        World.hierarchyVersion++;
         if ((c.hooks & Scene.LISTED) != 0) World.scene.MarkDirty(this);
         if (activeInHierarchy) World.AwakeAndEnable(c);
         return c;

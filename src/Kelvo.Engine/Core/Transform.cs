@@ -194,6 +194,7 @@ public sealed class Transform : Component
         parentT = newParent;
         if (newParent != null) newParent.childList.Add(this);
         else if (!initial) World.scene.AddRoot(obj);
+        World.hierarchyVersion++;
 
         if (worldPositionStays && !initial)
         {
@@ -219,6 +220,7 @@ public sealed class Transform : Component
         var list = parentT.childList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        World.hierarchyVersion++;
         World.scene.MarkDirty(sceneObject);
     }
 

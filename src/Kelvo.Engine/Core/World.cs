@@ -28,6 +28,14 @@ public static class World
     public static int RoutineCount => Routines.Count;
     public static int ObjectCount => scene.objectCount;
 
+    /// <summary>
+    /// Counts up at every change of the hierarchy's shape: a child added, removed, moved or reordered, a component
+    /// added or destroyed, an object destroyed. A reader that keeps what it found among children and components
+    /// can tell from an unchanged number that it still holds.
+    /// </summary>
+    public static int HierarchyVersion => hierarchyVersion;
+    internal static int hierarchyVersion;
+
     /// <summary>Destroys the whole world without hooks and starts a fresh one (time 0, frame 0).</summary>
     public static void Reset(int seed = 12345)
     {
@@ -280,6 +288,7 @@ public static class World
     static void MarkDestroyedSelf(SceneObject x)
     {
         Routines.StopAllOn(x);
+        hierarchyVersion++;
         x.IsDestroyed = true;
         x.activeInHierarchy_ = false;
         foreach (var c in x.components) c.IsDestroyed = true;
@@ -294,6 +303,7 @@ public static class World
             try { c.OnDestroy(); } catch (Exception e) { Report(e, c, "OnDestroy"); }
         }
         Routines.StopAll(c);
+        hierarchyVersion++;
         c.IsDestroyed = true;
         if (c.owner is { } owner)
         {

@@ -148,7 +148,8 @@ public class AIControl : Component
         if (c == null) return AIState.NONE;
         var team = c.matchTeam;
         bool loose = b != null && b.looseball;
-        if (GameState.IsCurrent("goalin") || GameState.IsCurrent("shotclockviolation") || GameState.IsCurrent("endofquater"))
+        var phase = GameState.current?.id; // read once for the three stoppages
+        if (phase == "goalin" || phase == "shotclockviolation" || phase == "endofquater")
         {
             if (InboundPassed() && loose) return AIState.LOOSEBALL;
             return MatchTeamManager.offenseTeam == team ? AIState.OFFENSE_OUTOFBOUNDS : AIState.DEFENSE_OUTOFBOUNDS;

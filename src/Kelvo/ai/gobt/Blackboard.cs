@@ -17,7 +17,16 @@ public sealed class Blackboard : Component
     public readonly record struct Notification(string key, Type type, object? value);
 
     readonly Clock _clock = new();
-    readonly Dictionary<string, object?> data = new();
+    // Each key's value lives in an entry of its own, so a resolved Key reads and writes it without a lookup.
+    internal sealed class Entry
+    {
+        public object? value;
+        /// <summary>Counts the entry's changes, so a reader can tell that the value is the one it saw.</summary>
+        public int version;
+        public Entry(object? value) { this.value = value; }
+    }
+
+    readonly Dictionary<string, Entry> data = new();
     readonly Dictionary<string, List<Action<Type, object?>>> observers = new();
     bool isNotifiyng;
     readonly Dictionary<string, List<Action<Type, object?>>> addObservers = new();
@@ -86,7 +95,7 @@ public sealed class Blackboard : Component
     public bool TryGet(string key, out object? value)
     {
         for (var b = this; b != null; b = b.parentBlackboard)
-            if (b.data.TryGetValue(key, out value)) return true;
+            if (b.data.TryGetValue(key, out var e)) { value = e.value; return true; }
         value = null;
         return false;
     }
@@ -102,18 +111,23 @@ public sealed class Blackboard : Component
     public void Set(string key, object? value)
     {
         var target = Target(key);
-        if (target.data.TryGetValue(key, out var old))
-        {
-            if (old == null ? value == null : old.Equals(value)) return;
-            target.data[key] = value;
-            target.Queue(new Notification(key, Type.CHANGE, value));
-        }
+        if (target.data.TryGetValue(key, out var e)) target.Change(key, e, value);
         else
         {
-            target.data[key] = value;
+            target.data[key] = new Entry(value);
             LayoutChanged();
             target.Queue(new Notification(key, Type.ADD, value));
         }
+    }
+
+    /// <summary>A held key's new value: stored and announced unless it equals the old one.</summary>
+    void Change(string key, Entry e, object? value)
+    {
+        var old = e.value;
+        if (old == null ? value == null : old.Equals(value)) return;
+        e.value = value;
+        e.version++;
+        Queue(new Notification(key, Type.CHANGE, value));
     }
 
     /// <summary>Typed form of <see cref="Set(string, object)"/>: a value equal to the stored one is not boxed at all.</summary>
@@ -121,7 +135,7 @@ public sealed class Blackboard : Component
     {
         if (value is null) { Set(key, (object?)null); return; }
         var target = Target(key);
-        if (target.data.TryGetValue(key, out var old) && old is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
+        if (target.data.TryGetValue(key, out var e) && e.value is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
         target.Set(key, (object?)value);
     }
 
@@ -133,14 +147,22 @@ public sealed class Blackboard : Component
     public void SetValue<T>(string key, T value) where T : struct
     {
         var target = Target(key);
-        if (target.data.TryGetValue(key, out var old) && old is T o)
+        if (target.data.TryGetValue(key, out var e) && e.value is T)
         {
-            if (EqualityComparer<T>.Default.Equals(o, value)) return;
-            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
-            target.Queue(new Notification(key, Type.CHANGE, old));
+            target.ChangeInPlace(key, e, value);
             return;
         }
         target.Set(key, (object?)value);
+    }
+
+    /// <summary>A held key whose box is of type T: the box is overwritten in place and announced unless the value is equal.</summary>
+    void ChangeInPlace<T>(string key, Entry e, T value) where T : struct
+    {
+        var old = e.value!;
+        if (EqualityComparer<T>.Default.Equals((T)old, value)) return;
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+        e.version++;
+        Queue(new Notification(key, Type.CHANGE, old));
     }
 
     /// <summary>Sets an empty value when no blackboard up the chain holds the key.</summary>
@@ -199,6 +221,7 @@ public sealed class Blackboard : Component
         Blackboard? from;
         int seen = -1;
         Blackboard? holder, target;
+        Entry? holderEntry, targetEntry; // the key's entry in each (null where it is not held)
 
         public Key(string name) { _name = name; }
 
@@ -216,10 +239,18 @@ public sealed class Blackboard : Component
             from = bb;
             seen = now;
             holder = null;
+            holderEntry = null;
             for (var b = bb; b != null; b = b.parentBlackboard)
-                if (b.data.ContainsKey(_name)) { holder = b; break; }
+                if (b.data.TryGetValue(_name, out holderEntry)) { holder = b; break; }
             target = bb.Target(_name);
+            target.data.TryGetValue(_name, out targetEntry);
         }
+
+        /// <summary>The entry read from <paramref name="bb"/>, or null when no blackboard up the chain holds the key.</summary>
+        internal Entry? HeldFrom(Blackboard bb) { Resolve(bb); return holderEntry; }
+
+        /// <summary>Where a write from <paramref name="bb"/> lands, with the key's entry there (null: not held yet).</summary>
+        internal Blackboard TargetFrom(Blackboard bb, out Entry? entry) { Resolve(bb); entry = targetEntry; return target!; }
 
         /// <summary>The nearest blackboard from <paramref name="bb"/> up that holds the key, or null.</summary>
         public Blackboard? HolderFrom(Blackboard bb) { Resolve(bb); return holder; }
@@ -232,8 +263,8 @@ public sealed class Blackboard : Component
 
     public bool TryGet(Key key, out object? value)
     {
-        var h = key.HolderFrom(this);
-        if (h != null && h.data.TryGetValue(key.name, out value)) return true;
+        var e = key.HeldFrom(this);
+        if (e != null) { value = e.value; return true; }
         value = null;
         return false;
     }
@@ -244,20 +275,23 @@ public sealed class Blackboard : Component
     public void Set<T>(Key key, T value)
     {
         if (value is null) { Set(key.name, (object?)null); return; }
-        var target = key.TargetFrom(this);
-        if (target.data.TryGetValue(key.name, out var old) && old is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
+        var target = key.TargetFrom(this, out var e);
+        if (e != null)
+        {
+            if (e.value is T o && EqualityComparer<T>.Default.Equals(o, value)) return;
+            target.Change(key.name, e, value);
+            return;
+        }
         target.Set(key.name, (object?)value);
     }
 
     /// <summary><see cref="SetValue{T}(string, T)"/> through a resolved key.</summary>
     public void SetValue<T>(Key key, T value) where T : struct
     {
-        var target = key.TargetFrom(this);
-        if (target.data.TryGetValue(key.name, out var old) && old is T o)
+        var target = key.TargetFrom(this, out var e);
+        if (e != null && e.value is T)
         {
-            if (EqualityComparer<T>.Default.Equals(o, value)) return;
-            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
-            target.Queue(new Notification(key.name, Type.CHANGE, old));
+            target.ChangeInPlace(key.name, e, value);
             return;
         }
         target.Set(key.name, (object?)value);
@@ -308,12 +342,13 @@ public sealed class Blackboard : Component
         notificationsDispatch.Clear();
         // Without any observer registered here there is nobody to tell (those added now join at the end).
         if (observers.Count > 0) notificationsDispatch.AddRange(notifications);
-        foreach (var child in children)
-        {
-            child.notifications.AddRange(notifications);
-            // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
-            child.ScheduleDelivery();
-        }
+        if (children.Count > 0)
+            foreach (var child in children)
+            {
+                child.notifications.AddRange(notifications);
+                // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
+                child.ScheduleDelivery();
+            }
         notifications.Clear();
         isNotifiyng = true;
         try
@@ -334,22 +369,28 @@ public sealed class Blackboard : Component
         }
         finally
         {
-            foreach (var kv in addObservers)
-            {
-                if (kv.Value.Count == 0) continue;
-                var list = ListOf(observers, kv.Key);
-                for (int i = 0; i < kv.Value.Count; i++)
-                    if (!list.Contains(kv.Value[i])) list.Add(kv.Value[i]);
-                kv.Value.Clear();
-            }
-            foreach (var kv in removeObservers)
-            {
-                if (kv.Value.Count == 0) continue;
-                if (observers.TryGetValue(kv.Key, out var list))
-                    for (int i = 0; i < kv.Value.Count; i++) list.Remove(kv.Value[i]);
-                kv.Value.Clear();
-            }
+            if (addObservers.Count > 0 || removeObservers.Count > 0) ApplyPendingObserverChanges();
             isNotifiyng = false;
+        }
+    }
+
+    // Observers added or removed during a delivery join or leave once it is over.
+    void ApplyPendingObserverChanges()
+    {
+        foreach (var kv in addObservers)
+        {
+            if (kv.Value.Count == 0) continue;
+            var list = ListOf(observers, kv.Key);
+            for (int i = 0; i < kv.Value.Count; i++)
+                if (!list.Contains(kv.Value[i])) list.Add(kv.Value[i]);
+            kv.Value.Clear();
+        }
+        foreach (var kv in removeObservers)
+        {
+            if (kv.Value.Count == 0) continue;
+            if (observers.TryGetValue(kv.Key, out var list))
+                for (int i = 0; i < kv.Value.Count; i++) list.Remove(kv.Value[i]);
+            kv.Value.Clear();
         }
     }
 }

@@ -176,36 +176,44 @@ public sealed class Clock
             }
 
             // Collect the due actions first: calling them may change the records (never the map itself).
-            dueScratch.Clear();
-            foreach (var kv in timers)
-                if (!removeTimers.Contains(kv.Key) && kv.Value.absoluteTime <= elapsedTime) dueScratch.Add(kv.Key);
-            for (int i = 0; i < dueScratch.Count; i++)
+            // (Each pass over a set is skipped when the set is empty: a blackboard's clock is usually idle.)
+            if (timers.Count > 0)
             {
-                var action = dueScratch[i];
-                if (removeTimers.Contains(action) || !timers.TryGetValue(action, out var t)) continue;
-                if (t.repeat == 0) RemoveTimer(action);
-                else if (t.repeat > 0) t.repeat--;
-                Call(action);
+                dueScratch.Clear();
+                foreach (var kv in timers)
+                    if (!removeTimers.Contains(kv.Key) && kv.Value.absoluteTime <= elapsedTime) dueScratch.Add(kv.Key);
+                for (int i = 0; i < dueScratch.Count; i++)
+                {
+                    var action = dueScratch[i];
+                    if (removeTimers.Contains(action) || !timers.TryGetValue(action, out var t)) continue;
+                    if (t.repeat == 0) RemoveTimer(action);
+                    else if (t.repeat > 0) t.repeat--;
+                    Call(action);
+                }
+                dueScratch.Clear();
             }
-            dueScratch.Clear();
 
-            foreach (var a in addObservers)
-                if (!updateObservers.Contains(a)) updateObservers.Add(a);
-            foreach (var a in removeObservers) updateObservers.Remove(a);
-            foreach (var kv in addTimers)
-            {
-                if (timers.TryGetValue(kv.Key, out var old) && old != kv.Value) old.used = false;
-                timers[kv.Key] = kv.Value;
-            }
-            foreach (var a in removeTimers)
-                if (timers.Remove(a, out var t)) t.used = false;
+            if (addObservers.Count > 0)
+                foreach (var a in addObservers)
+                    if (!updateObservers.Contains(a)) updateObservers.Add(a);
+            if (removeObservers.Count > 0)
+                foreach (var a in removeObservers) updateObservers.Remove(a);
+            if (addTimers.Count > 0)
+                foreach (var kv in addTimers)
+                {
+                    if (timers.TryGetValue(kv.Key, out var old) && old != kv.Value) old.used = false;
+                    timers[kv.Key] = kv.Value;
+                }
+            if (removeTimers.Count > 0)
+                foreach (var a in removeTimers)
+                    if (timers.Remove(a, out var t)) t.used = false;
         }
         finally
         {
-            addObservers.Clear();
-            removeObservers.Clear();
-            addTimers.Clear();
-            removeTimers.Clear();
+            if (addObservers.Count > 0) addObservers.Clear();
+            if (removeObservers.Count > 0) removeObservers.Clear();
+            if (addTimers.Count > 0) addTimers.Clear();
+            if (removeTimers.Count > 0) removeTimers.Clear();
             isInUpdate = false;
         }
     }

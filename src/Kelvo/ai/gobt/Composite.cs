@@ -63,12 +63,18 @@ public abstract class Composite : Node
     // The conditionals on each child's object, child i's from childConditionsAt[i] to childConditionsAt[i + 1].
     Conditional[] childConditions = Array.Empty<Conditional>();
     int[] childConditionsAt = new int[1];
+    // The hierarchy's version when the kept children were last found to match: while it has not moved, nothing
+    // the check below looks at can have changed.
+    int seenVersion = -1;
 
     /// <summary>Brings the kept children up to date with the scene; answers their number.</summary>
     int Refresh()
     {
+        int version = World.HierarchyVersion;
+        if (version == seenVersion) return childNodeCount;
         var kids = transform.children;
         int n = kids.Count;
+        seenVersion = version;
         if (n == seenKidCount && Matches(kids, n)) return childNodeCount;
         if (seenKids.Length < n)
         {

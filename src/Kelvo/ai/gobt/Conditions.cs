@@ -51,12 +51,12 @@ public class BlackboardCondition : Conditional
             case Operator.IS_NOT_SET: return !bb.Isset(k);
             case Operator.ALWAYS_TRUE: return true;
         }
-        object? s = bb.Get(k);
         switch (query)
         {
-            case Operator.IS_EQUAL: return EqualsValue(s);
-            case Operator.IS_NOT_EQUAL: return !EqualsValue(s);
+            case Operator.IS_EQUAL: return Equality(bb, k);
+            case Operator.IS_NOT_EQUAL: return !Equality(bb, k);
         }
+        object? s = bb.Get(k);
         if (s is null) return false;
         int c;
         if (s is float sf)
@@ -75,6 +75,40 @@ public class BlackboardCondition : Conditional
             return false;
         }
         return OperatorEx.Ordered(query, c);
+    }
+
+    // The last equality answer and what it was computed from: the value's entry and its version, and the
+    // comparison value. An equality test is re-evaluated only once one of them changed (most keys a tree tests,
+    // like the situation, change seldom while the tree polls them every frame).
+    Blackboard.Entry? seenEntry;
+    int seenVersion;
+    ValueType seenType;
+    string? seenStr;
+    int seenInt;
+    float seenFloat;
+    bool seenEqual;
+
+    bool Equality(Blackboard bb, Blackboard.Key k)
+    {
+        var e = k.HeldFrom(bb);
+        // Only string and number comparisons are kept: their stored values change only through the blackboard.
+        bool keepable = e != null && valueType is ValueType.STRING or ValueType.INT or ValueType.FLOAT;
+        if (keepable && e == seenEntry && e!.version == seenVersion && valueType == seenType
+            && (object?)strValue == seenStr && intValue == seenInt && floatValue.Equals(seenFloat))
+            return seenEqual;
+        bool equal = EqualsValue(e?.value);
+        if (keepable)
+        {
+            seenEntry = e;
+            seenVersion = e!.version;
+            seenType = valueType;
+            seenStr = strValue;
+            seenInt = intValue;
+            seenFloat = floatValue;
+            seenEqual = equal;
+        }
+        else seenEntry = null;
+        return equal;
     }
 
     /// <summary>Value equality of the stored value with the chosen comparison value (two nulls are equal), without boxing.</summary>
@@ -109,17 +143,24 @@ public class CompareBlackboardEntries : Conditional
     public string keyB = "";
     public Operator query = Operator.IS_SET;
 
+    // The keys as resolved on the blackboard (they follow the authored keys when those change).
+    readonly Blackboard.Key resolvedA = new(""), resolvedB = new("");
+
     public override bool CalculateCondition()
     {
         var bb = blackboard;
         if (bb is null) return false;
+        var ka = resolvedA;
+        var kb = resolvedB;
+        ka.name = keyA;
+        kb.name = keyB;
         switch (query)
         {
-            case Operator.IS_SET: return bb.Isset(keyA) && bb.Isset(keyB);
-            case Operator.IS_NOT_SET: return !bb.Isset(keyA) && !bb.Isset(keyB);
+            case Operator.IS_SET: return bb.Isset(ka) && bb.Isset(kb);
+            case Operator.IS_NOT_SET: return !bb.Isset(ka) && !bb.Isset(kb);
             case Operator.ALWAYS_TRUE: return true;
         }
-        object? a = bb.Get(keyA), b = bb.Get(keyB);
+        object? a = bb.Get(ka), b = bb.Get(kb);
         switch (query)
         {
             case Operator.IS_EQUAL: return Equals(a, b);

@@ -13,18 +13,27 @@ public abstract class Decorator : Node
         {
             // The next node as last found, while the object's components are as they were then (components are
             // only ever appended or removed, and a removed one is destroyed first).
+            // The hierarchy's version tells at once that neither the components nor their destruction changed.
             var n = nextFound;
+            int version = World.HierarchyVersion;
+            if (n is not null && version == nextFoundVersion) return n;
             var obj = sceneObject;
-            if (n is not null && !n.IsDestroyed && !IsDestroyed && obj is not null && obj.Components.Count == nextFoundAmong) return n;
+            if (n is not null && !n.IsDestroyed && !IsDestroyed && obj is not null && obj.Components.Count == nextFoundAmong)
+            {
+                nextFoundVersion = version;
+                return n;
+            }
             n = GetNextNode(this);
             nextFound = n;
             nextFoundAmong = obj is not null ? obj.Components.Count : -1;
+            nextFoundVersion = version;
             return n;
         }
     }
 
     Node? nextFound;
     int nextFoundAmong = -1;
+    int nextFoundVersion = -1;
 
     protected override void OnDisableNode() => node?.Abort();
 

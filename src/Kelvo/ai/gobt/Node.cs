@@ -312,10 +312,15 @@ public abstract class Node : Component
             var obj = Obj;
             if (obj is null) return null;
             var r = rootFound;
+            int version = World.HierarchyVersion;
+            if (r is not null && version == rootFoundVersion) return r;
+            rootFoundVersion = version;
             if (r is not null && !r.IsDestroyed && r.sceneObject is { } ro && IsAtOrBelow(obj.transform, ro.transform)) return r;
             return rootFound = obj.GetComponentInParent<Root>();
         }
     }
+
+    int rootFoundVersion = -1; // the hierarchy's version when rootFound was last confirmed
 
     static bool IsAtOrBelow(Transform t, Transform top)
     {

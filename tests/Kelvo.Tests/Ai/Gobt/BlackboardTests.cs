@@ -75,6 +75,15 @@ public class BlackboardTests
         Assert.Equal(new Vector3(5, 0, 0), brain.Get(pos));
         Assert.Equal(new Vector3(4, 0, 0), match.GetVector3("pos"));
 
+        // Removed and set again by name, the key reads the new value; writes by name and through the key meet.
+        brain.Unset("pos");
+        brain.Set("pos", new Vector3(6, 0, 0));
+        Assert.Equal(new Vector3(6, 0, 0), brain.Get(pos));
+        brain.Set("pos", new Vector3(7, 0, 0));
+        Assert.Equal(new Vector3(7, 0, 0), brain.Get(pos));
+        brain.SetValue(pos, new Vector3(8, 0, 0));
+        Assert.Equal(new Vector3(8, 0, 0), brain.GetVector3("pos"));
+
         // The same key used on another blackboard, and renamed, resolves afresh.
         Assert.Equal(new Vector3(3, 0, 0), team.Get(pos)); // the team's own value is the nearest from there
         pos.name = "other";

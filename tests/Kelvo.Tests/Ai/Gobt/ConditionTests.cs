@@ -122,6 +122,44 @@ public class ConditionTests
     }
 
     [Fact]
+    public void An_equality_asked_again_follows_every_change_of_the_value_and_of_what_it_compares_with()
+    {
+        var team = new SceneObject("Team").AddComponent<Blackboard>();
+        var brain = new SceneObject("Brain");
+        var bb = brain.AddComponent<Root>().blackboard!;
+        bb.SetParent(team);
+        bb.Set("state", "OFFENSE");
+        bb.SetValue("n", 3);
+        var cond = brain.AddComponent<BlackboardCondition>();
+        (cond.key, cond.valueType, cond.strValue, cond.query) = ("state", BlackboardCondition.ValueType.STRING, "OFFENSE", Operator.IS_EQUAL);
+
+        // Each step changes one thing and gives the answer expected after it; every answer is asked twice.
+        var steps = new (string change, Action act, bool expected)[]
+        {
+            ("nothing", () => { }, true),
+            ("value changed", () => bb.Set("state", "DEFENSE"), false),
+            ("value changed back", () => bb.Set("state", "OFFENSE"), true),
+            ("comparison value", () => cond.strValue = "DEFENSE", false),
+            ("comparison operator", () => cond.query = Operator.IS_NOT_EQUAL, true),
+            ("removed", () => { cond.query = Operator.IS_EQUAL; cond.strValue = "OFFENSE"; bb.Unset("state"); }, false),
+            ("set on a parent", () => team.Set("state", "OFFENSE"), true),
+            ("parent's value changed", () => team.Set("state", "LOOSEBALL"), false),
+            ("own value hides the parent's", () => { bb.SetParent(null); bb.Set("state", "OFFENSE"); bb.SetParent(team); }, true),
+            ("other key", () => cond.key = "n", false),
+            ("as a number", () => { cond.valueType = BlackboardCondition.ValueType.INT; cond.intValue = 3; }, true),
+            ("number overwritten in its box", () => bb.SetValue("n", 4), false),
+            ("comparison number", () => cond.intValue = 4, true),
+            ("as a float", () => cond.valueType = BlackboardCondition.ValueType.FLOAT, false),
+        };
+        foreach (var (change, act, expected) in steps)
+        {
+            act();
+            Assert.True(expected == cond.CalculateCondition(), change);
+            Assert.True(expected == cond.CalculateCondition(), change + " (asked again)");
+        }
+    }
+
+    [Fact]
     public void Ordering_values_that_cannot_be_ordered_is_an_error_and_false()
     {
         var brain = new SceneObject("Brain");

@@ -353,5 +353,9 @@ public class NodeTests
         World.Step(0.1f);
         Assert.False(runner.enabled);
         Assert.True(bLeaf2.enabled);
+
+        // The children put in another order.
+        ran.transform.SetAsFirstSibling();
+        Assert.Equal(new Node[] { runner, aLeaf, bCond }, sel.children);
     }
 }
