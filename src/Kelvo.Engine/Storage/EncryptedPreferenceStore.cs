@@ -14,7 +14,10 @@ namespace Kelvo.Engine;
 /// </summary>
 public sealed class EncryptedPreferenceStore
 {
-    /// <summary>PBKDF2 rounds: the derivation runs once at start-up (about a few tens of milliseconds).</summary>
+    /// <summary>
+    /// PBKDF2 rounds: the derivation runs once at start-up (a few tens of milliseconds), on a worker thread while the
+    /// start-up goes on; the first value read or written waits for it.
+    /// </summary>
     public const int DEFAULT_ITERATIONS = 100_000;
     const byte FORMAT = 1, KIND_INT = 1, KIND_STRING = 2;
     const int NONCE = 12, TAG = 16;
@@ -22,6 +25,7 @@ public sealed class EncryptedPreferenceStore
 
     readonly PreferenceStore? inner;
     byte[]? key;
+    Task<byte[]>? derivingKey;
     string? derivedFor;
     readonly Dictionary<string, string> storedNames = new(StringComparer.Ordinal);
     readonly Dictionary<string, (string stored, int value, bool ok)> intCache = new(StringComparer.Ordinal);
@@ -32,7 +36,21 @@ public sealed class EncryptedPreferenceStore
 
     PreferenceStore Store => inner ?? Prefs.Default;
 
-    public bool IsInitialized => key != null;
+    public bool IsInitialized => key != null || derivingKey != null;
+
+    /// <summary>The derived key, waiting for the derivation if it is still running.</summary>
+    byte[]? Key
+    {
+        get
+        {
+            if (derivingKey != null)
+            {
+                key = derivingKey.GetAwaiter().GetResult();
+                derivingKey = null;
+            }
+            return key;
+        }
+    }
 
     /// <summary>
     /// Derives the key from <paramref name="password"/> and <paramref name="salt"/>. Calling it again with the same
@@ -53,8 +71,14 @@ public sealed class EncryptedPreferenceStore
         iterations = Math.Max(1000, iterations);
         // Only a digest of the pair is kept to notice a repeated Init; the password itself is not held.
         string id = Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes($"{iterations}\n{password.Length}\n{password}\n{salt}")));
-        if (key != null && id == derivedFor) return true;
-        key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(salt), iterations, HashAlgorithmName.SHA256, 32);
+        if (IsInitialized && id == derivedFor) return true;
+        byte[] pw = Encoding.UTF8.GetBytes(password), sa = Encoding.UTF8.GetBytes(salt);
+        key = null;
+        derivingKey = Task.Run(() =>
+        {
+            try { return Rfc2898DeriveBytes.Pbkdf2(pw, sa, iterations, HashAlgorithmName.SHA256, 32); }
+            finally { Array.Clear(pw); }
+        });
         derivedFor = id;
         intCache.Clear();
         stringCache.Clear();
@@ -142,7 +166,7 @@ public sealed class EncryptedPreferenceStore
     bool Ready(string name)
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("preference key must not be empty"); return false; }
-        if (key != null) return true;
+        if (IsInitialized) return true;
         Log.Error("encrypted preferences used before Init (key '{0}')", name);
         return false;
     }
@@ -157,7 +181,7 @@ public sealed class EncryptedPreferenceStore
         blob[0] = FORMAT;
         var nonce = blob.AsSpan(1, NONCE);
         RandomNumberGenerator.Fill(nonce);
-        using (var gcm = new AesGcm(key!, TAG))
+        using (var gcm = new AesGcm(Key!, TAG))
             gcm.Encrypt(nonce, plain, blob.AsSpan(1 + NONCE + TAG), blob.AsSpan(1 + NONCE, TAG), Encoding.UTF8.GetBytes(storedKey));
         CryptographicOperations.ZeroMemory(plain);
         return Convert.ToBase64String(blob);
@@ -180,7 +204,7 @@ public sealed class EncryptedPreferenceStore
         var plain = new byte[blob.Length - 1 - NONCE - TAG];
         try
         {
-            using var gcm = new AesGcm(key!, TAG);
+            using var gcm = new AesGcm(Key!, TAG);
             gcm.Decrypt(blob.AsSpan(1, NONCE), blob.AsSpan(1 + NONCE + TAG), blob.AsSpan(1 + NONCE, TAG), plain, Encoding.UTF8.GetBytes(storedKey));
         }
         catch (CryptographicException)

@@ -31,8 +31,8 @@ public static class MainScene
         CameraControl.Instance?.Transition("LOBBY", 0f);
         // The match's pages: the in-match display and the break's roster page.
         if (ui != null) UIPlayBuilder.Ensure();
-        // The uniforms' images load in the lobby's first frames, not at the first tip-off.
-        CostumePreloader.Ensure();
+        // The uniforms' images load in the lobby's first frames, not at the first tip-off (when uniforms are painted at all).
+        if (UniformTextures.Painted) CostumePreloader.Ensure();
         return Stage.Instance != null;
     }
 }

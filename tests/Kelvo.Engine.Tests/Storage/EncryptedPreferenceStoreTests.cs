@@ -92,6 +92,24 @@ public class EncryptedPreferenceStoreTests
     }
 
     [Fact]
+    public void A_second_pair_given_while_the_first_key_is_still_being_derived_is_the_one_that_seals()
+    {
+        // The key is derived behind the caller's back; whatever is still running for an earlier pair must not win.
+        using var dir = new TempFolder();
+        var plain = new PreferenceStore(folder: dir.Path);
+        var enc = new EncryptedPreferenceStore(plain);
+        Assert.True(enc.Init(PASSWORD, SALT));
+        Assert.True(enc.Init("SecondPassWd", SALT));
+        Assert.True(enc.IsInitialized);
+        enc.SetInt("coin", 4242);
+
+        Assert.Equal(4242, Open(plain, "SecondPassWd").GetInt("coin", -1));
+        using var cap = Log.Capture();
+        Assert.Equal(-1, Open(plain).GetInt("coin", -1));
+        Assert.Single(cap.Warnings);
+    }
+
+    [Fact]
     public void A_string_value_read_as_an_integer_gives_the_default()
     {
         using var dir = new TempFolder();
