@@ -79,6 +79,7 @@ public sealed class Animator : Component
     Avatar? avatar_;
     bool bound;
     Transform?[] bones = Array.Empty<Transform?>();
+    float[] maxBoneOffset = Array.Empty<float>();
     Layer[] layers = Array.Empty<Layer>();
     float[] values = Array.Empty<float>(), velocities = Array.Empty<float>();
     readonly IKGoal[] ik = new IKGoal[4];
@@ -179,7 +180,10 @@ public sealed class Animator : Component
             bones[i] = t;
         }
         var c = controller_;
+        maxBoneOffset = new float[n];
+        for (int i = 0; i < n; i++) maxBoneOffset[i] = av.restPositions[i].Length();
         if (c == null) { layers = Array.Empty<Layer>(); values = velocities = Array.Empty<float>(); return; }
+        MeasureBoneOffsets(c, av);
 
         // Every clip's sampling layout and bone map are made now (once per clip), not on the frame it first plays.
         foreach (var clip in c.clips)
@@ -228,6 +232,36 @@ public sealed class Animator : Component
         for (int li = 0; li < layers.Length; li++)
             if (layers[li].def.defaultState >= 0) StartState(li, layers[li].def.defaultState, 0f);
     }
+
+    /// <summary>
+    /// The longest local offset a pose can give each bone: a layer's pose is a weighted average of its clips' samples
+    /// and the rest pose, an override layer mixes towards it, and each additive layer can add at most its largest
+    /// move away from the rest position.
+    /// </summary>
+    void MeasureBoneOffsets(AnimatorController c, Avatar av)
+    {
+        int additive = 0;
+        foreach (var l in c.layers) if (l.blending == AnimatorLayerBlending.Additive) additive++;
+        var moved = new float[maxBoneOffset.Length];
+        foreach (var clip in c.clips)
+        {
+            var idx = clip.BoneIndices(av);
+            for (int k = 0; k < clip.tracks.Length; k++)
+            {
+                int b = idx[k];
+                var ps = clip.tracks[k].positions;
+                if (b < 0 || ps == null) continue;
+                foreach (var p in ps)
+                {
+                    maxBoneOffset[b] = MathF.Max(maxBoneOffset[b], p.Length());
+                    moved[b] = MathF.Max(moved[b], (p - av.restPositions[b]).Length());
+                }
+            }
+        }
+        for (int b = 0; b < moved.Length; b++) maxBoneOffset[b] += additive * moved[b];
+    }
+
+    internal float MaxBoneOffset(int b) => b >= 0 && b < maxBoneOffset.Length ? maxBoneOffset[b] : float.PositiveInfinity;
 
     static void Collect(Transform t, Dictionary<string, Transform> into)
     {
@@ -566,6 +600,8 @@ public sealed class Animator : Component
     public void Evaluate(float deltaTime)
     {
         if (!bound || avatar_ == null) return;
+        // a volume placed from these bones is placed before their pose changes
+        for (int b = 0; b < bones.Length; b++) bones[b]?.placeBefore?.PlaceNow();
         RefreshListeners();
         float dt = MathF.Max(0f, deltaTime * speed);
         var av = avatar_;

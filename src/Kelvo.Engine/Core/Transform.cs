@@ -30,6 +30,9 @@ public sealed class Transform : Component
     // read or written (see Animator.deferPose). Such a transform is always dirty, so the clean path costs nothing.
     internal Animator? poseSource;
     int poseBone;
+    // A trigger volume placed from this transform that waits to be placed (Collider.PlaceWhenNeeded): it is placed
+    // before this transform changes.
+    internal Collider? placeBefore;
 
     public Transform? parent
     {
@@ -54,14 +57,14 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get { if (poseSource != null) ResolvePose(); return localPos; }
-        set { if (poseSource != null) ResolvePose(); localPos = value; Invalidate(); }
+        set { placeBefore?.PlaceNow(); if (poseSource != null) ResolvePose(); localPos = value; Invalidate(); }
     }
     public Quaternion localRotation
     {
         get { if (poseSource != null) ResolvePose(); return localRot; }
-        set { if (poseSource != null) ResolvePose(); localRot = value; Invalidate(); }
+        set { placeBefore?.PlaceNow(); if (poseSource != null) ResolvePose(); localRot = value; Invalidate(); }
     }
-    public Vector3 localScale { get => localScl; set { localScl = value; Invalidate(); } }
+    public Vector3 localScale { get => localScl; set { placeBefore?.PlaceNow(); localScl = value; Invalidate(); } }
     public Vector3 localEulerAngles { get => localRotation.EulerAngles(); set => localRotation = Quat.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
@@ -84,6 +87,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
+            placeBefore?.PlaceNow();
             if (poseSource != null) ResolvePose();
             localPos = parentT == null ? value : parentT.InverseTransformPoint(value);
             Invalidate();
@@ -95,6 +99,7 @@ public sealed class Transform : Component
         get { Refresh(); return worldRot; }
         set
         {
+            placeBefore?.PlaceNow();
             if (poseSource != null) ResolvePose();
             localRot = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
             Invalidate();
@@ -126,6 +131,7 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
+        placeBefore?.PlaceNow();
         poseSource = null; // both values are replaced: the pending pose would be overwritten anyway
         localPos = pos;
         localRot = rot;
@@ -179,6 +185,7 @@ public sealed class Transform : Component
         {
             if (p == this) { Log.Error("SetParent: {0} cannot become a child of its own descendant", name); return; }
         }
+        placeBefore?.PlaceNow();
         if (poseSource != null) ResolvePose();
         var obj = sceneObject;
         bool wasActive = obj.activeInHierarchy_;
@@ -278,6 +285,7 @@ public sealed class Transform : Component
     /// <summary>Marks this transform as waiting for bone <paramref name="bone"/> of <paramref name="animator"/>'s last pose.</summary>
     internal void DeferPose(Animator animator, int bone)
     {
+        placeBefore?.PlaceNow();
         poseSource = animator;
         poseBone = bone;
         Invalidate();
@@ -290,6 +298,12 @@ public sealed class Transform : Component
         poseSource = null;
         a.PoseBone(poseBone, out localPos, out localRot);
     }
+
+    /// <summary>
+    /// An upper bound of the length of <see cref="localPosition"/> that does not work out a pose still pending
+    /// (then the longest offset the animator can give the bone), for cheap reach tests.
+    /// </summary>
+    public float localOffsetBound => poseSource != null ? poseSource.MaxBoneOffset(poseBone) : localPos.Length();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()

@@ -7,7 +7,7 @@ namespace Kelvo.Engine;
 /// to the components of both objects, once per fixed step. A trigger only sees colliders whose object's
 /// layer is in its <see cref="layerMask"/>.
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     public bool isTrigger;
     /// <summary>Layers (bit per object layer) a trigger reacts to; all by default.</summary>

@@ -8,6 +8,15 @@ public static class Physics
     static HashSet<long> inside = new(), nextInside = new();
     static readonly Dictionary<int, Collider> byId = new();
     static int nextId;
+    // volumes waiting to be placed until this step's pass needs them
+    static readonly List<Collider> placing = new();
+
+    internal static void NotePlacing(Collider c)
+    {
+        if (c.notedForPlacing) return;
+        c.notedForPlacing = true;
+        placing.Add(c);
+    }
 
     internal static void Register(Collider c)
     {
@@ -22,6 +31,8 @@ public static class Physics
     {
         colliders.Clear();
         inside.Clear(); nextInside.Clear(); byId.Clear();
+        foreach (var c in placing) { c.Drop(); c.notedForPlacing = false; }
+        placing.Clear();
         nextId = 0;
     }
 
@@ -44,6 +55,13 @@ public static class Physics
                 if ((t.layerMask & (1 << oObj.layer)) == 0) continue;
                 if (o.isTrigger && (j < i || (o.layerMask & (1 << t.sceneObject.layer)) == 0)) continue; // trigger pairs handled once
                 if (oObj == t.sceneObject || !o.isActiveAndEnabled) continue;
+                if (t.placer != null || o.placer != null)
+                {
+                    // a volume placed on demand: the sphere it lies in first, its place only when that may touch
+                    if (!(t.placer != null ? t.reach : t.bounds).Intersects(o.placer != null ? o.reach : o.bounds)) continue;
+                    t.PlaceNow();
+                    o.PlaceNow();
+                }
                 if (!Geometry.Overlap(t, o)) continue;
                 long key = Key(t, o);
                 nextInside.Add(key);
@@ -60,6 +78,8 @@ public static class Physics
                 Notify(t, o, 2);
         }
         (inside, nextInside) = (nextInside, inside);
+        for (int i = 0; i < placing.Count; i++) { placing[i].Drop(); placing[i].notedForPlacing = false; }
+        placing.Clear();
     }
 
     static long Key(Collider a, Collider b) => ((long)a.physicsId << 32) | (uint)b.physicsId;

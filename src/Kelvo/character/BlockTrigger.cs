@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kelvo.Engine;
 
 namespace Kelvo;
@@ -6,10 +7,14 @@ namespace Kelvo;
 /// <summary>
 /// The block's trigger volume: a sphere between the raised hands (above the head for a body-less player) that
 /// tells the character's block when the ball enters and leaves it. It follows the hands every fixed step,
-/// before the trigger pass.
+/// before the trigger pass: placed where the hands are at this component's fixed step, but worked out only when
+/// the trigger pass finds something within the body's reach (mostly nothing is, and the hands' pose is costly).
 /// </summary>
-public sealed class BlockTrigger : Component
+public sealed class BlockTrigger : Component, IPlacedOnDemand
 {
+    /// <summary>Added to the worked-out reach, metres (rounding, and room to spare).</summary>
+    const float REACH_MARGIN = 0.05f;
+
     public const float RADIUS = 0.35f;
     /// <summary>Where the sphere sits above a body-less player's position, metres.</summary>
     public const float BARE_HEIGHT = 2.4f;
@@ -48,7 +53,86 @@ public sealed class BlockTrigger : Component
     protected override void FixedUpdate()
     {
         if (!Component.Exists(character)) return;
+        if (Component.Exists(sphere) && Reach(out var anchor, out float reach))
+        {
+            sphere!.PlaceWhenNeeded(this, anchor, reach, CollectionsMarshal.AsSpan(placedFrom));
+            return;
+        }
         transform.position = center;
+    }
+
+    void IPlacedOnDemand.Place() => transform.position = center;
+
+    // the transforms the centre is worked out from: both hand slots and everything above them, and this one
+    readonly List<Transform> placedFrom = new();
+    readonly List<Transform> rightChain = new(), leftChain = new();
+    Transform? chainRight, chainLeft;
+
+    /// <summary>
+    /// A sphere the volume is sure to lie in now, around the character's position: the longest the two arms'
+    /// chains can reach (each link's offset at most, scaled by the largest scale above it) plus the volume's
+    /// radius. False when the hand slots do not hang below the character (then it is placed at once).
+    /// </summary>
+    internal bool Reach(out Vector3 anchor, out float reach)
+    {
+        anchor = default; reach = 0f;
+        var c = character!;
+        var m = c.model;
+        if (!Component.Exists(m) || m.rhandSlot == null || m.lhandSlot == null) return false;
+        var root = c.transform;
+        if (!ReferenceEquals(chainRight, m.rhandSlot) || !ReferenceEquals(chainLeft, m.lhandSlot))
+        {
+            chainRight = m.rhandSlot; chainLeft = m.lhandSlot;
+            if (!Chain(m.rhandSlot, root, rightChain) || !Chain(m.lhandSlot, root, leftChain)) { chainRight = chainLeft = null; return false; }
+            placedFrom.Clear();
+            for (var t = root; t != null; t = t.parent) placedFrom.Add(t);
+            foreach (var t in rightChain) placedFrom.Add(t);
+            foreach (var t in leftChain) if (!placedFrom.Contains(t)) placedFrom.Add(t);
+            placedFrom.Add(transform);
+        }
+        // the chains may have been changed since they were found
+        if (!Below(rightChain, root) || !Below(leftChain, root)) { chainRight = chainLeft = null; return false; }
+        float above = 1f;
+        for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
+        float arms = MathF.Max(ChainReach(rightChain, above), ChainReach(leftChain, above));
+        float r = sphere!.radius * above * MaxAbs(transform.localScale);
+        anchor = root.position;
+        reach = arms * 1.001f + r + REACH_MARGIN;
+        return !float.IsInfinity(reach) && !float.IsNaN(reach);
+    }
+
+    static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>The transforms from just below <paramref name="root"/> down to <paramref name="slot"/>, top first.</summary>
+    static bool Chain(Transform slot, Transform root, List<Transform> into)
+    {
+        into.Clear();
+        for (var t = slot; t != null; t = t.parent)
+        {
+            if (ReferenceEquals(t, root)) { into.Reverse(); return true; }
+            into.Add(t);
+        }
+        into.Clear();
+        return false;
+    }
+
+    static bool Below(List<Transform> chain, Transform root)
+    {
+        if (chain.Count == 0 || !ReferenceEquals(chain[0].parent, root)) return false;
+        for (int i = 1; i < chain.Count; i++) if (!ReferenceEquals(chain[i].parent, chain[i - 1])) return false;
+        return true;
+    }
+
+    static float ChainReach(List<Transform> chain, float above)
+    {
+        float sum = 0f, scale = above;
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var t = chain[i];
+            sum += t.localOffsetBound * scale;
+            scale *= MaxAbs(t.localScale);
+        }
+        return sum;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -100,6 +100,36 @@ public sealed class DefenceTests : HandlingFixture
     }
 
     [Fact]
+    public void The_block_trigger_reach_holds_the_hands_through_a_dunk_and_its_block()
+    {
+        // The trigger pass skips the volume while nothing is within this reach, so it must never be short.
+        CharacterTemplates.Register(bodies: true);
+        BodyTemplates.Register();
+        Power(1, 0);
+        Power(6, 100);
+        var dunker = Spawn(1, MatchTeam.HOME, FromFarRim(2.0f));
+        var blocker = Spawn(6, MatchTeam.AWAY, FromFarRim(1.4f));
+        Hold(dunker);
+        dunker.moveInput = ActionHeight.HorDir(dunker.pos, farRim);
+        dunker.GetState<CSDunk>("dunk")!.StartDunk(CharacterAnimation.LoadDunk("dunk01")!);
+        blocker.fsm!.Transition("block");
+        float closest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            Steps(1);
+            foreach (var c in new[] { dunker, blocker })
+            {
+                var trigger = c.GetComponentInChildren<BlockTrigger>()!;
+                Assert.True(trigger.Reach(out var anchor, out float reach));
+                float spare = reach - (Vector3.Distance(trigger.center, anchor) + BlockTrigger.RADIUS);
+                Assert.True(spare > 0f, $"step {i}: {c.name}'s hands lie {-spare} m beyond the reach");
+                closest = MathF.Min(closest, spare);
+            }
+        }
+        Assert.InRange(closest, 0f, 1.5f); // a bound, not a court-wide sphere
+    }
+
+    [Fact]
     public void A_block_with_nothing_to_block_acts_at_the_end_of_the_window_and_never_succeeds()
     {
         var blocker = Spawn(6, MatchTeam.AWAY, FromFarRim(3f));

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// The owner of a trigger volume that is costly to place exactly (a sphere between a body's hands) and only
+/// matters when something may touch it. See <see cref="Collider.PlaceWhenNeeded"/>.
+/// </summary>
+public interface IPlacedOnDemand
+{
+    /// <summary>Puts the volume where it belongs, from the transforms it is placed from as they are now.</summary>
+    void Place();
+}
+
+public abstract partial class Collider
+{
+    internal IPlacedOnDemand? placer;
+    internal Bounds reach;
+    internal bool notedForPlacing;
+    Transform[] placedFrom = Array.Empty<Transform>();
+    int placedFromCount;
+
+    /// <summary>
+    /// Leaves placing this volume until this fixed step's trigger pass needs it: the pass tests a collider against
+    /// <paramref name="reach"/> (a sphere the volume is sure to lie in) first, and asks <paramref name="owner"/> to
+    /// place the volume only when a collider comes within it. Should any of <paramref name="from"/> (the transforms
+    /// the place is worked out from) be about to change before then, the volume is placed first, so it lands
+    /// where it would have been placed now. A volume the pass did not need is left where it was last placed.
+    /// </summary>
+    public void PlaceWhenNeeded(IPlacedOnDemand owner, Vector3 reachCenter, float reachRadius, ReadOnlySpan<Transform> from)
+    {
+        Unwatch();
+        placer = owner;
+        reach = new Bounds(reachCenter, new Vector3(reachRadius * 2f));
+        if (placedFrom.Length < from.Length) placedFrom = new Transform[Math.Max(from.Length, placedFrom.Length * 2)];
+        placedFromCount = from.Length;
+        for (int i = 0; i < from.Length; i++)
+        {
+            placedFrom[i] = from[i];
+            from[i].placeBefore = this;
+        }
+        Physics.NotePlacing(this);
+    }
+
+    /// <summary>Places the volume now if it still waits (the pass needs it, or what it is placed from changes).</summary>
+    internal void PlaceNow()
+    {
+        var p = placer;
+        if (p == null) return;
+        Drop();
+        p.Place();
+    }
+
+    /// <summary>Forgets a placement nobody needed.</summary>
+    internal void Drop()
+    {
+        placer = null;
+        Unwatch();
+    }
+
+    void Unwatch()
+    {
+        for (int i = 0; i < placedFromCount; i++)
+        {
+            if (ReferenceEquals(placedFrom[i].placeBefore, this)) placedFrom[i].placeBefore = null;
+            placedFrom[i] = null!;
+        }
+        placedFromCount = 0;
+    }
+}

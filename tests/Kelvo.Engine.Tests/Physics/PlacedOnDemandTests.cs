@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Kelvo.Engine.Tests;
+
+/// <summary>
+/// A trigger volume placed on demand must report exactly what the same volume placed at every fixed step reports,
+/// while it is only worked out when something comes within its reach.
+/// </summary>
+public class PlacedOnDemandTests
+{
+    public PlacedOnDemandTests() => World.Reset();
+
+    sealed class Watcher : Component
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnTriggerEnter(Collider other) => seen.Add($"{Time.fixedTime:0.00} enter {other.name} at {other.transform.position}");
+        protected internal override void OnTriggerStay(Collider other) => seen.Add($"{Time.fixedTime:0.00} stay {other.name} at {other.transform.position}");
+        protected internal override void OnTriggerExit(Collider other) => seen.Add($"{Time.fixedTime:0.00} exit {other.name}");
+    }
+
+    /// <summary>Places the volume at the hand every fixed step, at once or on demand.</summary>
+    sealed class Placer : Component, IPlacedOnDemand
+    {
+        public bool onDemand;
+        public Transform body = null!, arm = null!, hand = null!;
+        public int placed;
+        protected internal override void FixedUpdate()
+        {
+            if (!onDemand) { Place(); return; }
+            // the hand is at most 1 + 0.8 from the body's origin; the volume's radius on top
+            GetComponent<SphereCollider>()!.PlaceWhenNeeded(this, body.position, 1.8f + 0.3f + 0.01f, new[] { body, arm, hand, transform });
+        }
+        public void Place() { placed++; transform.position = hand.position; }
+    }
+
+    /// <summary>Turns the arm after the volume's fixed step (a later hook), on the steps it is told to.</summary>
+    sealed class Mover : Component
+    {
+        public Transform arm = null!;
+        public readonly HashSet<int> turnAt = new();
+        public int step;
+        public override int executionOrder => 10;
+        protected internal override void FixedUpdate()
+        {
+            if (turnAt.Contains(++step)) arm.localRotation = Quat.Euler(0, 90 * step, 0);
+        }
+    }
+
+    static (List<string> ball, List<string> volume, int placed) Run(bool onDemand)
+    {
+        World.Reset();
+        var body = new SceneObject("body");
+        var arm = new SceneObject("arm", body.transform);
+        arm.transform.localPosition = new Vector3(0, 1, 0);
+        var hand = new SceneObject("hand", arm.transform);
+        hand.transform.localPosition = new Vector3(0, 0, 0.8f);
+        var volume = SceneObject.Build("volume", o =>
+        {
+            var s = o.AddComponent<SphereCollider>();
+            s.isTrigger = true;
+            s.radius = 0.3f;
+            var p = o.AddComponent<Placer>();
+            (p.onDemand, p.body, p.arm, p.hand) = (onDemand, body.transform, arm.transform, hand.transform);
+            o.AddComponent<Watcher>();
+        });
+        var mover = body.AddComponent<Mover>();
+        mover.arm = arm.transform;
+        var ball = SceneObject.Build("ball", o =>
+        {
+            o.AddComponent<SphereCollider>().radius = 0.1f;
+            o.AddComponent<Watcher>();
+        });
+        // step by step: where the ball is put before the step (null: where the hand is now), and the body's move
+        var script = new (Vector3? ball, Vector3 bodyMove, bool turnAfter)[]
+        {
+            (new Vector3(8, 0, 0), Vector3.Zero, false),
+            (new Vector3(8, 0, 0), new Vector3(0.5f, 0, 0), true),  // far, the arm turns after the volume's step
+            (null, Vector3.Zero, false),                            // at the hand: enter
+            (null, new Vector3(0.3f, 0, 0), false),                 // the body moves first: the hand moves with it
+            (null, Vector3.Zero, true),                             // at the hand, which turns away after the volume's step
+            (new Vector3(1.5f, 1, 2.5f), Vector3.Zero, false),      // within reach of the body but not at the hand: exit
+            (new Vector3(9, 1, 0), Vector3.Zero, true),
+            (null, new Vector3(-2, 0, 0), true),
+            (new Vector3(-9, 0, 0), Vector3.Zero, false),
+        };
+        for (int i = 0; i < script.Length; i++)
+        {
+            var (at, move, turn) = script[i];
+            body.transform.position += move;
+            ball.transform.position = at ?? hand.transform.position;
+            if (turn) mover.turnAt.Add(i + 1);
+            World.Step(Time.FIXED_STEP);
+        }
+        return (ball.GetComponent<Watcher>()!.seen, volume.GetComponent<Watcher>()!.seen, volume.GetComponent<Placer>()!.placed);
+    }
+
+    [Fact]
+    public void AVolumePlacedOnDemandReportsWhatAVolumePlacedEveryStepReports()
+    {
+        var eager = Run(onDemand: false);
+        var lazy = Run(onDemand: true);
+        Assert.Equal(eager.ball, lazy.ball);
+        Assert.Equal(eager.volume, lazy.volume);
+        // the turn after the volume's step does not move a volume placed before it
+        Assert.Contains(eager.volume, e => e.StartsWith("0.10 stay ball"));
+        Assert.Contains(eager.volume, e => e.StartsWith("0.12 exit ball"));
+        // worked out only when the ball came within reach, or its arm was about to turn
+        Assert.Equal(9, eager.placed);
+        Assert.InRange(lazy.placed, 4, 7);
+    }
+}
