@@ -58,7 +58,7 @@ public static class Physics
                 if (t.placer != null || o.placer != null)
                 {
                     // a volume placed on demand: the sphere it lies in first, its place only when that may touch
-                    if (!(t.placer != null ? t.reach : t.bounds).Intersects(o.placer != null ? o.reach : o.bounds)) continue;
+                    if (!(t.placer != null ? t.MayTouch(o) : o.MayTouch(t))) continue;
                     t.PlaceNow();
                     o.PlaceNow();
                 }

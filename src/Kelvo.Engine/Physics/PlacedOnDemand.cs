@@ -15,7 +15,8 @@ public interface IPlacedOnDemand
 public abstract partial class Collider
 {
     internal IPlacedOnDemand? placer;
-    internal Bounds reach;
+    internal Vector3 reachCenter;
+    internal float reachRadius;
     internal bool notedForPlacing;
     Transform[] placedFrom = Array.Empty<Transform>();
     int placedFromCount;
@@ -31,7 +32,8 @@ public abstract partial class Collider
     {
         Unwatch();
         placer = owner;
-        reach = new Bounds(reachCenter, new Vector3(reachRadius * 2f));
+        this.reachCenter = reachCenter;
+        this.reachRadius = reachRadius;
         if (placedFrom.Length < from.Length) placedFrom = new Transform[Math.Max(from.Length, placedFrom.Length * 2)];
         placedFromCount = from.Length;
         for (int i = 0; i < from.Length; i++)
@@ -40,6 +42,21 @@ public abstract partial class Collider
             from[i].placeBefore = this;
         }
         Physics.NotePlacing(this);
+    }
+
+    /// <summary>
+    /// Whether this volume, waiting to be placed, may touch <paramref name="other"/>: its reach against the other's
+    /// reach, or against the other's bounds (which hold its shape).
+    /// </summary>
+    internal bool MayTouch(Collider other)
+    {
+        if (other.placer != null)
+        {
+            float r = reachRadius + other.reachRadius;
+            return Vector3.DistanceSquared(reachCenter, other.reachCenter) <= r * r;
+        }
+        var b = other.bounds;
+        return Vector3.DistanceSquared(b.ClosestPoint(reachCenter), reachCenter) <= reachRadius * reachRadius;
     }
 
     /// <summary>Places the volume now if it still waits (the pass needs it, or what it is placed from changes).</summary>
