@@ -57,12 +57,26 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get { if (poseSource != null) ResolvePose(); return localPos; }
-        set { placeBefore?.PlaceNow(); if (poseSource != null) ResolvePose(); localPos = value; Invalidate(); }
+        set
+        {
+            if (poseSource != null) ResolvePose();
+            if (Same(value, localPos)) return;
+            placeBefore?.PlaceNow();
+            localPos = value;
+            Invalidate();
+        }
     }
     public Quaternion localRotation
     {
         get { if (poseSource != null) ResolvePose(); return localRot; }
-        set { placeBefore?.PlaceNow(); if (poseSource != null) ResolvePose(); localRot = value; Invalidate(); }
+        set
+        {
+            if (poseSource != null) ResolvePose();
+            if (Same(value, localRot)) return;
+            placeBefore?.PlaceNow();
+            localRot = value;
+            Invalidate();
+        }
     }
     public Vector3 localScale { get => localScl; set { placeBefore?.PlaceNow(); localScl = value; Invalidate(); } }
     public Vector3 localEulerAngles { get => localRotation.EulerAngles(); set => localRotation = Quat.Euler(value); }
@@ -87,9 +101,11 @@ public sealed class Transform : Component
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
-            placeBefore?.PlaceNow();
             if (poseSource != null) ResolvePose();
-            localPos = parentT == null ? value : parentT.InverseTransformPoint(value);
+            var local = parentT == null ? value : parentT.InverseTransformPoint(value);
+            if (Same(local, localPos)) return;
+            placeBefore?.PlaceNow();
+            localPos = local;
             Invalidate();
         }
     }
@@ -99,9 +115,11 @@ public sealed class Transform : Component
         get { Refresh(); return worldRot; }
         set
         {
-            placeBefore?.PlaceNow();
             if (poseSource != null) ResolvePose();
-            localRot = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+            var local = parentT == null ? value : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
+            if (Same(local, localRot)) return;
+            placeBefore?.PlaceNow();
+            localRot = local;
             Invalidate();
         }
     }
@@ -281,6 +299,14 @@ public sealed class Transform : Component
         version++;
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
     }
+
+    // A write that leaves the value as it is, to the bit, changes nothing: the world values worked out from it stay
+    // right, so nothing below is marked to be worked out again (a player standing still is set where he stands
+    // every frame). -0 and +0 count as different.
+    static bool Same(Vector3 a, Vector3 b) => Unsafe.As<Vector3, Bits3>(ref a) == Unsafe.As<Vector3, Bits3>(ref b);
+    static bool Same(Quaternion a, Quaternion b) => Unsafe.As<Quaternion, Bits4>(ref a) == Unsafe.As<Quaternion, Bits4>(ref b);
+    readonly record struct Bits3(int X, int Y, int Z);
+    readonly record struct Bits4(int X, int Y, int Z, int W);
 
     /// <summary>Marks this transform as waiting for bone <paramref name="bone"/> of <paramref name="animator"/>'s last pose.</summary>
     internal void DeferPose(Animator animator, int bone)

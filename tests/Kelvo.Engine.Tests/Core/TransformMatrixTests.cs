@@ -79,4 +79,35 @@ public class TransformMatrixTests
         b.localScale = new Vector3(0.5f, 2f, 1f);
         AssertSameBits(Inverse(Chain()), c.worldToLocalMatrix, "inverse after a scale");
     }
+
+    [Fact]
+    public void AWriteThatChangesNothingLeavesTheWorldValuesAndTheChildrenAlone()
+    {
+        World.Reset();
+        var parent = new SceneObject("parent").transform;
+        var child = new SceneObject("child", parent).transform;
+        parent.SetPositionAndRotation(new Vector3(1, 2, 3), Quat.Euler(0, 30, 0));
+        child.localPosition = new Vector3(0, 1, 0.5f);
+        var world = child.localToWorldMatrix;
+        int parentVersion = parent.version, childVersion = child.version;
+
+        // the same values, through every setter: nothing moves, nothing is marked
+        parent.position = parent.position;
+        parent.rotation = parent.rotation;
+        parent.localPosition = parent.localPosition;
+        parent.localRotation = parent.localRotation;
+        child.localPosition = child.localPosition;
+        Assert.Equal((parentVersion, childVersion), (parent.version, child.version));
+        Assert.Equal(world, child.localToWorldMatrix);
+
+        // a real change still reaches the child, and so does a zero of the other sign (it is another value)
+        parent.localPosition = new Vector3(1, 2, 3.5f);
+        Assert.NotEqual(childVersion, child.version);
+        Assert.NotEqual(world.Translation, child.position);
+        var flat = new SceneObject("flat").transform;
+        int flatVersion = flat.version;
+        flat.localPosition = new Vector3(-0f, 0f, 0f);
+        Assert.NotEqual(flatVersion, flat.version);
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(flat.localPosition.X));
+    }
 }
