@@ -600,8 +600,9 @@ public sealed class Animator : Component
     public void Evaluate(float deltaTime)
     {
         if (!bound || avatar_ == null) return;
-        // a volume placed from these bones is placed before their pose changes
-        for (int b = 0; b < bones.Length; b++) bones[b]?.placeBefore?.PlaceNow();
+        // a volume placed from these bones is placed before their pose changes (only ever within a fixed step)
+        if (Physics.AnyWaitingToBePlaced)
+            for (int b = 0; b < bones.Length; b++) bones[b]?.placeBefore?.PlaceNow();
         RefreshListeners();
         float dt = MathF.Max(0f, deltaTime * speed);
         var av = avatar_;

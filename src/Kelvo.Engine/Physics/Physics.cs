@@ -11,6 +11,8 @@ public static class Physics
     // volumes waiting to be placed until this step's pass needs them
     static readonly List<Collider> placing = new();
 
+    internal static bool AnyWaitingToBePlaced => placing.Count > 0;
+
     internal static void NotePlacing(Collider c)
     {
         if (c.notedForPlacing) return;

@@ -23,12 +23,13 @@ public class PlacedOnDemandTests
     {
         public bool onDemand;
         public Transform body = null!, arm = null!, hand = null!;
+        public Transform[]? placedFrom;
+        public float reach = 1.8f + 0.3f + 0.01f; // the hand is at most 1 + 0.8 from the body's origin; the volume's radius on top
         public int placed;
         protected internal override void FixedUpdate()
         {
             if (!onDemand) { Place(); return; }
-            // the hand is at most 1 + 0.8 from the body's origin; the volume's radius on top
-            GetComponent<SphereCollider>()!.PlaceWhenNeeded(this, body.position, 1.8f + 0.3f + 0.01f, new[] { body, arm, hand, transform });
+            GetComponent<SphereCollider>()!.PlaceWhenNeeded(this, body.position, reach, placedFrom ?? new[] { body, arm, hand, transform });
         }
         public void Place() { placed++; transform.position = hand.position; }
     }
@@ -107,5 +108,62 @@ public class PlacedOnDemandTests
         // worked out only when the ball came within reach, or its arm was about to turn
         Assert.Equal(9, eager.placed);
         Assert.InRange(lazy.placed, 4, 7);
+    }
+
+    /// <summary>Evaluates an animator by hand in a fixed step, after the volume's (its bones' pose changes then).</summary>
+    sealed class Stepper : Component
+    {
+        public Animator anim = null!;
+        public override int executionOrder => 10;
+        protected internal override void FixedUpdate() => anim.Evaluate(0.05f);
+    }
+
+    static List<string> RunPosed(bool onDemand, List<Vector3> ballAt)
+    {
+        World.Reset();
+        var anim = Animation.AnimFixture.Make(Animation.AnimFixture.Controller(
+            new[] { Animation.AnimFixture.Yaw("swing", "chest", 0, 120, 10, loop: true) },
+            Animation.AnimFixture.Layer("base", "swing", Animation.AnimFixture.State("swing", "swing"))));
+        anim.autoUpdate = false;
+        anim.sceneObject.AddComponent<Stepper>().anim = anim;
+        var hand = anim.GetBoneTransform(HumanBodyBones.RightHand)!;
+        var chain = new List<Transform>();
+        for (var t = hand; t != null; t = t.parent) chain.Add(t);
+        var volume = SceneObject.Build("volume", o =>
+        {
+            var s = o.AddComponent<SphereCollider>();
+            s.isTrigger = true;
+            s.radius = 0.2f;
+            var p = o.AddComponent<Placer>();
+            (p.onDemand, p.body, p.arm, p.hand) = (onDemand, anim.transform, hand.parent!, hand);
+            o.AddComponent<Watcher>();
+        });
+        chain.Add(volume.transform);
+        volume.GetComponent<Placer>()!.placedFrom = chain.ToArray();
+        volume.GetComponent<Placer>()!.reach = 2.2f + 0.2f + 0.01f; // the fixture's bones from the root to the hand
+        var ball = SceneObject.Build("ball", o =>
+        {
+            o.AddComponent<SphereCollider>().radius = 0.05f;
+            o.AddComponent<Watcher>();
+        });
+        anim.Evaluate(0f);
+        for (int i = 0; i < 12; i++)
+        {
+            // where the hand is before the step, read on the first run only: on the second the bones are still
+            // waiting for their pose when the step's evaluation changes it
+            if (ballAt.Count == i) ballAt.Add(i % 3 == 2 ? new Vector3(6, 0, 0) : hand.position);
+            ball.transform.position = ballAt[i];
+            World.Step(Time.FIXED_STEP);
+        }
+        return volume.GetComponent<Watcher>()!.seen;
+    }
+
+    [Fact]
+    public void ABonePoseChangedAfterTheVolumesStepDoesNotMoveIt()
+    {
+        var ballAt = new List<Vector3>();
+        var eager = RunPosed(onDemand: false, ballAt);
+        Assert.Contains(eager, e => e.Contains("enter ball"));
+        Assert.Equal(eager, RunPosed(onDemand: true, ballAt));
     }
 }
