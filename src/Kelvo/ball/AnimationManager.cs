@@ -51,6 +51,7 @@ public partial class AnimationManager
     {
         var old = instance;
         instance = store;
+        prefetched = null;
         return old;
     }
 
@@ -77,30 +78,14 @@ public partial class AnimationManager
     /// <summary>Reads every trajectory file of <paramref name="folder"/>; broken files and entries are skipped, each with a warning.</summary>
     public void Load(string folder = FOLDER)
     {
-        var watch = Stopwatch.StartNew();
         Clear();
-        var files = Assets.List(folder, ".json");
+        // What was read ahead (see Prefetch) is taken when it is of the same folder; otherwise read it now.
+        var read = prefetched is { } ahead && ahead.folder == folder ? ahead : ShotFiles.Start(folder);
+        prefetched = null;
+        read.parsing.Wait();
+        var watch = Stopwatch.StartNew();
+        var (files, texts, parsed, problems, anims, animProblems) = (read.files, read.texts, read.parsed, read.problems, read.anims, read.animProblems);
         loadedFiles = 0;
-        // The files are read here and turned into trajectories side by side (that touches nothing shared); the
-        // results are then taken in file order, so the store and the log are the same as one file after another.
-        // As UTF-8 bytes: a text of a megabyte would go back to bytes through a pooled buffer of three times its
-        // size, which the pool (one per core, as the parsing runs side by side) then keeps.
-        var texts = new byte[]?[files.Length];
-        for (int i = 0; i < files.Length; i++) texts[i] = Assets.LoadBytes(files[i]);
-        var parsed = new ShotFile?[files.Length];
-        var problems = new string?[files.Length];
-        var anims = new ShootBallAnimation?[files.Length][];
-        var animProblems = new string?[files.Length][];
-        Parallel.For(0, files.Length, f =>
-        {
-            if (texts[f] == null) return;
-            var file = parsed[f] = ShotFile.Parse(texts[f]!, out problems[f]);
-            if (file == null) return;
-            int n = file.animations.Count;
-            anims[f] = new ShootBallAnimation?[n];
-            animProblems[f] = new string?[n];
-            for (int i = 0; i < n; i++) anims[f][i] = ShotFile.ToAnimation(file.animations[i], out animProblems[f][i]);
-        });
         for (int f = 0; f < files.Length; f++)
         {
             var path = files[f];
@@ -123,7 +108,8 @@ public partial class AnimationManager
             }
         }
         watch.Stop();
-        loadMilliseconds = watch.Elapsed.TotalMilliseconds;
+        // The reading and the parsing (ahead of time or just now), and the taking.
+        loadMilliseconds = read.readMilliseconds + watch.Elapsed.TotalMilliseconds;
         if (files.Length == 0) Log.Warning("no shot trajectories under {0}/; shots will fly without them", folder);
         else Log.Info("loaded {0} shot trajectories from {1} files in {2:0} ms", loadedAnimations, loadedFiles, loadMilliseconds);
     }

@@ -52,7 +52,12 @@ public static class GameBoot
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
         RegisterAll();
-        if (harness) options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway, options.steer);
+        if (harness)
+        {
+            // The match's shot trajectories are parsed on worker threads while its scene is built.
+            AnimationManager.Prefetch();
+            options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway, options.steer);
+        }
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);
     }
 

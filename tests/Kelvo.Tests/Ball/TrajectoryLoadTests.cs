@@ -45,4 +45,48 @@ public class TrajectoryLoadTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public void A_store_read_ahead_while_a_scene_is_built_is_the_store_read_on_first_use()
+    {
+        // Read ahead and taken later, the trajectories, their order and the warnings are those of a load on first use.
+        var root = Directory.CreateTempSubdirectory("kelvo-assets-").FullName;
+        var saved = Assets.Root;
+        var shipped = AnimationManager.Swap(null);
+        try
+        {
+            var folder = Path.Combine(root, AnimationManager.FOLDER);
+            Directory.CreateDirectory(folder);
+            foreach (var f in Directory.GetFiles(Path.Combine(saved, AnimationManager.FOLDER), "*.json"))
+                File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+            File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"version\": 1, \"animations\": [ {");
+            Assets.Root = root;
+
+            (string[] names, string[] warnings) Take()
+            {
+                using var cap = Log.Capture();
+                var store = AnimationManager.Instance;
+                return (store.All.Select(a => a.name).ToArray(), cap.Warnings.ToArray());
+            }
+            var direct = Take();
+            AnimationManager.Swap(null);
+            AnimationManager.Prefetch();
+            var ahead = Take();
+
+            Assert.True(direct.names.Length > 100);
+            Assert.Equal(direct.names, ahead.names);
+            Assert.Single(ahead.warnings);
+            Assert.Equal(direct.warnings, ahead.warnings);
+            // Once the store is loaded, a read-ahead does nothing: the loaded store stays.
+            var loaded = AnimationManager.Instance;
+            AnimationManager.Prefetch();
+            Assert.Same(loaded, AnimationManager.Instance);
+        }
+        finally
+        {
+            AnimationManager.Swap(shipped);
+            Assets.Root = saved;
+            Directory.Delete(root, true);
+        }
+    }
 }
