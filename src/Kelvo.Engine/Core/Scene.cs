@@ -48,6 +48,100 @@ internal sealed class Scene
         dirty = true;
     }
 
+    /// <summary>
+    /// A root leaves the roots or an object becomes one while it is re-parented: <see cref="MarkMoved"/> has already
+    /// either set the lists to be rebuilt or taken the object in as a move to splice, so neither needs a rebuild here.
+    /// </summary>
+    internal void DetachRoot(SceneObject o) => roots.Remove(o);
+
+    internal void AttachRoot(SceneObject o)
+    {
+        roots.Add(o);
+        (o.segment ??= new Segment()).stale = true;
+    }
+
+    // Changes the pass lists take in place at the next refresh instead of a rebuild: objects re-parented (their
+    // subtree's components move), objects made under a parent (their subtree's components join) and the components
+    // of objects destroyed under a parent (they leave).
+    readonly List<SceneObject> moved = new(8), created = new(8);
+    readonly List<Component> removed = new(32);
+    const int MAX_OBJECTS = 8, MAX_REMOVED = 256;
+
+    /// <summary>Full rebuilds of the lists so far (the in-place changes are checked against it).</summary>
+    internal int rebuilds;
+
+    static Segment RootSegment(SceneObject o)
+    {
+        var t = o.transform;
+        while (t.parent is { } p) t = p;
+        return t.sceneObject.segment ??= new Segment();
+    }
+
+    /// <summary>Whether <paramref name="o"/> or one of its ancestors is in <paramref name="set"/>.</summary>
+    static bool InOrUnder(SceneObject o, List<SceneObject> set)
+    {
+        if (set.Count == 0) return false;
+        for (Transform? t = o.transform; t != null; t = t.parent)
+            if (set.Contains(t.sceneObject)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// <paramref name="o"/> is re-parented (called before it leaves its parent and after it joins the new one). Both
+    /// roots' kept runs are walked again at the next full rebuild; until one is needed, the pass lists only move the
+    /// object's subtree's components to their new place in scene order (see <see cref="SpliceChanges"/>).
+    /// </summary>
+    internal void MarkMoved(SceneObject o)
+    {
+        RootSegment(o).stale = true;
+        if (dirty) return;
+        if (InOrUnder(o, created)) { dirty = true; return; } // its components are not in the lists yet
+        if (moved.Contains(o)) return;
+        if (moved.Count == MAX_OBJECTS) { dirty = true; return; }
+        moved.Add(o);
+    }
+
+    /// <summary><paramref name="o"/> was just made under a parent: its subtree's components join the lists at the next refresh.</summary>
+    internal void MarkCreated(SceneObject o)
+    {
+        RootSegment(o).stale = true;
+        if (dirty || InOrUnder(o, created)) return;
+        if (created.Count == MAX_OBJECTS) { dirty = true; return; }
+        created.Add(o);
+    }
+
+    /// <summary>A hooked component was added to <paramref name="o"/>: in place when the object is one just made, else a rebuild.</summary>
+    internal void MarkAdded(SceneObject o)
+    {
+        if (!dirty && InOrUnder(o, created)) RootSegment(o).stale = true;
+        else MarkDirty(o);
+    }
+
+    /// <summary><paramref name="o"/> is destroyed and is about to leave its parent: its subtree's components leave the lists.</summary>
+    internal void MarkRemoved(SceneObject o)
+    {
+        RootSegment(o).stale = true;
+        if (dirty) return;
+        if (InOrUnder(o, created)) { dirty = true; return; }
+        CollectHooked(o, removed);
+        if (removed.Count > MAX_REMOVED) dirty = true;
+    }
+
+    static void CollectHooked(SceneObject o, List<Component> into)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) if ((comps[i].hooks & LISTED) != 0) into.Add(comps[i]);
+        var kids = o.transform.childList;
+        for (int i = 0; i < kids.Count; i++) CollectHooked(kids[i].sceneObject, into);
+    }
+
+    void ClearChanges()
+    {
+        moved.Clear(); created.Clear(); removed.Clear();
+        leaving.update.Clear(); leaving.fix.Clear(); leaving.late.Clear(); leaving.trigger.Clear();
+        joining.update.Clear(); joining.fix.Clear(); joining.late.Clear(); joining.trigger.Clear();
+    }
+
     public int RootIndex(SceneObject o) => roots.IndexOf(o);
 
     public void SetRootIndex(SceneObject o, int index)
@@ -61,12 +155,19 @@ internal sealed class Scene
     /// Rebuilds the per-pass lists if the hierarchy changed (allocation-free once the lists have grown): in execution
     /// order, and among equal orders in scene order (roots in order, each subtree depth first). Each root keeps its
     /// subtree's components, sorted, until that subtree changes, so a re-parented ball or a sound object made and gone
-    /// walks two characters, not the interface; the lists are then merged from the roots' sorted runs.
+    /// walks two characters, not the interface; the lists are then merged from the roots' sorted runs. A ball passed
+    /// from hand to hand, or a notification made and destroyed under its page, is not rebuilt at all: the lists take
+    /// those changes in place (<see cref="SpliceChanges"/>).
     /// </summary>
     public void RefreshLists()
     {
-        if (!dirty) return;
+        if (!dirty)
+        {
+            if ((moved.Count | created.Count | removed.Count) == 0 || SpliceChanges()) return;
+        }
+        ClearChanges();
         dirty = false;
+        rebuilds++;
         triggerList.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -82,6 +183,128 @@ internal sealed class Scene
             triggerList.AddRange(seg.trigger);
         }
         Merge(updateList, 0); Merge(fixedList, 1); Merge(lateList, 2);
+    }
+
+    readonly Segment leaving = new(), joining = new();
+    readonly List<Transform> chainA = new(16), chainB = new(16);
+
+    /// <summary>
+    /// Takes the changes in place, to what a full rebuild would give: every component that leaves or moves is taken
+    /// out, and what stays is then in the scene order of the hierarchy as it is now (nothing else moved), so each that
+    /// moves or joins goes back in by a binary search among the components of its own order. False when a component
+    /// is not where the lists had it: the caller then rebuilds in full.
+    /// </summary>
+    bool SpliceChanges()
+    {
+        for (int i = 0; i < removed.Count; i++) Sort(removed[i], leaving);
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var o = moved[i];
+            if (o.IsDestroyed || InOrUnder(o, created)) return false;
+            if (o.transform.parent != null && InOrUnder(o.transform.parent.sceneObject, moved)) continue; // it comes with that one
+            Collect(o, leaving);
+            Collect(o, joining);
+        }
+        for (int i = 0; i < created.Count; i++)
+        {
+            var o = created[i];
+            if (o.IsDestroyed || InOrUnder(o, moved)) return false;
+            Collect(o, joining);
+        }
+        if (!TakeOut(updateList, leaving.update, true) || !TakeOut(fixedList, leaving.fix, true)
+            || !TakeOut(lateList, leaving.late, true) || !TakeOut(triggerList, leaving.trigger, false)) return false;
+        PutBack(updateList, joining.update, true); PutBack(fixedList, joining.fix, true);
+        PutBack(lateList, joining.late, true); PutBack(triggerList, joining.trigger, false);
+        ClearChanges();
+        return true;
+    }
+
+    static void Sort(Component c, Segment into)
+    {
+        var h = c.hooks;
+        if ((h & HookMask.Update) != 0) into.update.Add(c);
+        if ((h & HookMask.FixedUpdate) != 0) into.fix.Add(c);
+        if ((h & HookMask.LateUpdate) != 0) into.late.Add(c);
+        if ((h & HookMask.Trigger) != 0) into.trigger.Add(c);
+    }
+
+    /// <summary>The first index of <paramref name="list"/> (sorted by execution order) whose order is at least <paramref name="order"/>.</summary>
+    static int LowerBound(List<Component> list, int order)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].executionOrder < order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    static bool TakeOut(List<Component> list, List<Component> items, bool byOrder)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            int j = byOrder ? LowerBound(list, c.executionOrder) : 0;
+            while (j < list.Count && !ReferenceEquals(list[j], c) && (!byOrder || list[j].executionOrder == c.executionOrder)) j++;
+            if (j == list.Count || !ReferenceEquals(list[j], c)) return false;
+            list.RemoveAt(j);
+        }
+        return true;
+    }
+
+    void PutBack(List<Component> list, List<Component> items, bool byOrder)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            int lo = 0, hi = list.Count;
+            if (byOrder)
+            {
+                int k = c.executionOrder;
+                lo = LowerBound(list, k);
+                hi = LowerBound(list, k + 1);
+            }
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (ScenePrecedes(list[mid], c)) lo = mid + 1; else hi = mid;
+            }
+            list.Insert(lo, c);
+        }
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/> in scene order (roots in order, each subtree depth first, an object's own components first).</summary>
+    bool ScenePrecedes(Component a, Component b)
+    {
+        var oa = a.owner!;
+        var ob = b.owner!;
+        if (oa == ob)
+        {
+            var comps = oa.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (ReferenceEquals(comps[i], a)) return true;
+                if (ReferenceEquals(comps[i], b)) return false;
+            }
+            return false;
+        }
+        PathFromRoot(oa.transform, chainA);
+        PathFromRoot(ob.transform, chainB);
+        if (chainA[0] != chainB[0]) return roots.IndexOf(chainA[0].sceneObject) < roots.IndexOf(chainB[0].sceneObject);
+        int n = Math.Min(chainA.Count, chainB.Count), d = 1;
+        while (d < n && chainA[d] == chainB[d]) d++;
+        if (d == chainA.Count) return true; // a's object holds b's: its own components run first
+        if (d == chainB.Count) return false;
+        var kids = chainA[d - 1].childList;
+        return kids.IndexOf(chainA[d]) < kids.IndexOf(chainB[d]);
+    }
+
+    static void PathFromRoot(Transform t, List<Transform> into)
+    {
+        into.Clear();
+        for (Transform? x = t; x != null; x = x.parent) into.Add(x);
+        into.Reverse();
     }
 
     static List<Component> Run(Segment s, int which) => which == 0 ? s.update : which == 1 ? s.fix : s.late;

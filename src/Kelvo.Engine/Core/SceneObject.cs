@@ -79,7 +79,7 @@ public sealed class SceneObject
         c.hooks = HookInfo.For(c.GetType());
         components.Add(c);
         World.hierarchyVersion++;
-        if ((c.hooks & Scene.LISTED) != 0) World.scene.MarkDirty(this);
+        if ((c.hooks & Scene.LISTED) != 0) World.scene.MarkAdded(this);
         if (activeInHierarchy) World.AwakeAndEnable(c);
         return c;
     }

@@ -212,13 +212,13 @@ public sealed class Transform : Component
 
         if (!initial)
         {
-            World.scene.MarkDirty(obj); // the subtree it leaves
+            World.scene.MarkMoved(obj); // the subtree it leaves
             if (parentT != null) parentT.childList.Remove(this);
-            else World.scene.RemoveRoot(obj);
+            else World.scene.DetachRoot(obj);
         }
         parentT = newParent;
         if (newParent != null) newParent.childList.Add(this);
-        else if (!initial) World.scene.AddRoot(obj);
+        else if (!initial) World.scene.AttachRoot(obj);
         World.hierarchyVersion++;
 
         if (worldPositionStays && !initial)
@@ -230,7 +230,8 @@ public sealed class Transform : Component
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         Invalidate();
-        World.scene.MarkDirty(obj); // the subtree it joins
+        if (initial) World.scene.MarkCreated(obj);
+        else World.scene.MarkMoved(obj); // the subtree it joins
         if (initial) return;
         bool nowActive = obj.activeSelf && (newParent == null || newParent.sceneObject.activeInHierarchy);
         if (nowActive && !wasActive) World.Activate(obj);

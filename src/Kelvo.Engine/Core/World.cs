@@ -263,8 +263,8 @@ public static class World
         var parent = obj.transform.parent;
         if (parent != null)
         {
+            scene.MarkRemoved(obj);
             parent.childList.Remove(obj.transform);
-            scene.MarkDirty(parent.sceneObject);
         }
         else scene.RemoveRoot(obj);
         foreach (var x in all) MarkDestroyedSelf(x);

@@ -87,3 +87,138 @@ public class ExecutionOrderTests
         Assert.Equal(new[] { "a", "a2", "b", "ball" }, Frame());
     }
 }
+
+public class PassListChangeTests
+{
+    class Hooked : Component
+    {
+        protected internal override void Update() { }
+        protected internal override void FixedUpdate() { }
+        protected internal override void LateUpdate() { }
+    }
+    sealed class Early : Hooked { public override int executionOrder => -10; }
+    sealed class Later : Hooked { public override int executionOrder => 10; }
+    sealed class Plain : Hooked { }
+    sealed class UpdateOnly : Component { protected internal override void Update() { } }
+
+    /// <summary>What a rebuild from nothing gives: every hooked component depth first in scene order, stably sorted by order.</summary>
+    static List<Component> Expected(HookMask hook)
+    {
+        var all = new List<Component>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.components) if ((c.hooks & hook) != 0) all.Add(c);
+            foreach (var k in o.transform.children) Walk(k.sceneObject);
+        }
+        foreach (var r in World.Roots) Walk(r);
+        return all.OrderBy(c => c.executionOrder).ToList(); // OrderBy is stable
+    }
+
+    static void AddSome(SceneObject o, Random rng)
+    {
+        // Several components of one order on one object, and orders shared across roots.
+        for (int n = rng.Next(4); n > 0; n--)
+        {
+            switch (rng.Next(4))
+            {
+                case 0: o.AddComponent<Early>(); break;
+                case 1: o.AddComponent<Later>(); break;
+                case 2: o.AddComponent<Plain>(); break;
+                default: o.AddComponent<UpdateOnly>(); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Re-parenting (a ball passed from hand to hand), objects made under a parent and destroyed (a notification) are
+    /// taken into the pass lists in place: the lists must be exactly what a rebuild gives, in every pass.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 3, false)] // several changes between two passes, a moved object sometimes under another
+    [InlineData(3, 2, true)] // objects also made and destroyed
+    [InlineData(4, 12, true)] // more changes than are taken in place: the lists are rebuilt instead
+    public void Changes_leave_the_pass_lists_as_a_rebuild_would_make_them(int seed, int changesPerFrame, bool makeAndDestroy)
+    {
+        World.Reset();
+        var rng = new Random(seed);
+        var objects = new List<SceneObject>();
+        for (int r = 0; r < 4; r++)
+        {
+            var root = new SceneObject("r" + r);
+            objects.Add(root);
+            for (int k = 0; k < 6; k++)
+                objects.Add(new SceneObject($"r{r}.{k}", objects[objects.Count - 1 - rng.Next(Math.Min(3, objects.Count))].transform));
+        }
+        foreach (var o in objects) AddSome(o, rng);
+        var scene = World.scene;
+        World.Step(Time.FIXED_STEP);
+        int start = scene.rebuilds;
+        for (int frame = 0; frame < 80; frame++)
+        {
+            int before = scene.rebuilds;
+            for (int m = 0; m < changesPerFrame; m++)
+            {
+                var o = objects[rng.Next(objects.Count)];
+                int what = makeAndDestroy ? rng.Next(3) : 0;
+                if (what == 1)
+                {
+                    var made = new SceneObject("made", o.transform);
+                    AddSome(made, rng);
+                    var inner = SceneObject.Build("inner", x => AddSome(x, rng), made.transform);
+                    objects.Add(made);
+                    objects.Add(inner);
+                    continue;
+                }
+                if (what == 2 && o.transform.parent != null && objects.Count > 12)
+                {
+                    SceneObject.Destroy(o);
+                    objects.RemoveAll(x => x.IsDestroyed);
+                    continue;
+                }
+                var to = rng.Next(6) == 0 ? null : objects[rng.Next(objects.Count)].transform;
+                if (to != null && to.IsChildOf(o.transform)) continue;
+                o.transform.SetParent(to);
+                if (rng.Next(8) == 0) o.transform.SetParent(to?.parent); // moved again before the lists are read
+            }
+            World.Step(Time.FIXED_STEP);
+            Assert.Equal(Expected(HookMask.Update), scene.updateList);
+            Assert.Equal(Expected(HookMask.FixedUpdate), scene.fixedList);
+            Assert.Equal(Expected(HookMask.LateUpdate), scene.lateList);
+            if (changesPerFrame <= 3 && !makeAndDestroy) Assert.Equal(before, scene.rebuilds); // moved in place, not rebuilt
+        }
+        if (changesPerFrame <= 3) Assert.InRange(scene.rebuilds - start, 0, 20); // most frames were taken in place
+        // A rebuild after many in-place changes (a component added to a standing object) walks the changed roots again.
+        int rebuilt = scene.rebuilds;
+        objects[0].AddComponent<Plain>();
+        World.Step(Time.FIXED_STEP);
+        Assert.Equal(rebuilt + 1, scene.rebuilds);
+        Assert.Equal(Expected(HookMask.Update), scene.updateList);
+        Assert.Equal(Expected(HookMask.LateUpdate), scene.lateList);
+    }
+
+    [Fact]
+    public void A_notification_made_and_destroyed_under_a_standing_page_does_not_rebuild_the_lists()
+    {
+        World.Reset();
+        var page = new SceneObject("page");
+        page.AddComponent<Plain>();
+        var before = new SceneObject("before", page.transform);
+        before.AddComponent<Early>();
+        var after = new SceneObject("other");
+        after.AddComponent<Plain>();
+        World.Step(Time.FIXED_STEP);
+        var scene = World.scene;
+        int rebuilds = scene.rebuilds;
+
+        var note = SceneObject.Build("note", o => { o.AddComponent<Plain>(); new SceneObject("text", o.transform).AddComponent<Early>(); }, page.transform);
+        World.Step(Time.FIXED_STEP);
+        Assert.Equal(Expected(HookMask.Update), scene.updateList);
+        Assert.Same(note, scene.updateList[3].owner); // after the page's own, before the other root's
+        SceneObject.Destroy(note);
+        World.Step(Time.FIXED_STEP);
+        Assert.Equal(Expected(HookMask.Update), scene.updateList);
+        Assert.Equal(3, scene.updateList.Count);
+        Assert.Equal(rebuilds, scene.rebuilds);
+    }
+}
