@@ -11,6 +11,10 @@ public abstract class Component
     internal SceneObject? owner;
     internal bool awoken, started, enabledSelf = true, enableHookCalled;
     internal HookMask hooks;
+    // Where the scene's pass lists hold this component (see Scene.EnabledChanged).
+    internal int listGeneration;
+    internal int updateIndex, fixedIndex, lateIndex;
+    internal byte inRunLists;
 
     public SceneObject sceneObject => owner!;
     public Transform transform => owner!.transform;
@@ -27,6 +31,7 @@ public abstract class Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            if ((hooks & Scene.RUN) != 0) World.scene.EnabledChanged(this);
             if (owner == null || IsDestroyed || !owner.activeInHierarchy) return;
             if (value) World.CallEnable(this);
             else World.CallDisable(this);
@@ -39,7 +44,11 @@ public abstract class Component
     /// </summary>
     public void EnableNow()
     {
-        enabledSelf = true;
+        if (!enabledSelf)
+        {
+            enabledSelf = true;
+            if ((hooks & Scene.RUN) != 0) World.scene.EnabledChanged(this);
+        }
         if (owner != null && !IsDestroyed && owner.activeInHierarchy && !enableHookCalled) World.CallEnable(this);
     }
 

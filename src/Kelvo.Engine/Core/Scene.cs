@@ -20,6 +20,9 @@ internal sealed class Scene
 
     public void Register(SceneObject o) => objectCount++;
 
+    /// <summary>The hooks of the three passes.</summary>
+    internal const HookMask RUN = HookMask.Update | HookMask.FixedUpdate | HookMask.LateUpdate;
+
     /// <summary>The hooks that put a component on a pass list; a component with none of them never changes the lists.</summary>
     internal const HookMask LISTED = HookMask.Update | HookMask.FixedUpdate | HookMask.LateUpdate | HookMask.Trigger;
 
@@ -163,7 +166,8 @@ internal sealed class Scene
     {
         if (!dirty)
         {
-            if ((moved.Count | created.Count | removed.Count) == 0 || SpliceChanges()) return;
+            if ((moved.Count | created.Count | removed.Count) == 0) return;
+            if (SpliceChanges()) { ListsChanged(); return; }
         }
         ClearChanges();
         dirty = false;
@@ -183,6 +187,92 @@ internal sealed class Scene
             triggerList.AddRange(seg.trigger);
         }
         Merge(updateList, 0); Merge(fixedList, 1); Merge(lateList, 2);
+        ListsChanged();
+    }
+
+    // ---- the lists a pass runs: the enabled part of each pass list ----
+    // Most hooked components are disabled most of the time (a tree's nodes run only while they are running), so a
+    // pass walks a list of the enabled ones, in the pass list's order. A component stays in it when disabled until
+    // its pass next starts; one enabled in the middle of a pass goes in at once at its place, and when that place is
+    // ahead of the one running it runs in this pass, exactly as when the pass walked every component.
+
+    internal readonly List<Component> updateRun = new(256), fixedRun = new(256), lateRun = new(256);
+    static int generation; // counts every change of the pass lists (across worlds, so a stale stamp never matches)
+    int listGeneration = -1;
+    readonly bool[] purgeDue = new bool[3];
+    List<Component>? running; // the run list a pass is walking
+    internal int cursor; // the index it is at
+
+    void ListsChanged()
+    {
+        listGeneration = ++generation;
+        Index(updateList, 0, updateRun); Index(fixedList, 1, fixedRun); Index(lateList, 2, lateRun);
+        purgeDue[0] = purgeDue[1] = purgeDue[2] = false;
+    }
+
+    void Index(List<Component> list, int which, List<Component> run)
+    {
+        run.Clear();
+        byte bit = (byte)(1 << which);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.listGeneration = listGeneration;
+            if (which == 0) c.updateIndex = i; else if (which == 1) c.fixedIndex = i; else c.lateIndex = i;
+            if (c.enabledSelf) { run.Add(c); c.inRunLists |= bit; }
+            else c.inRunLists &= (byte)~bit;
+        }
+    }
+
+    static int IndexIn(Component c, int which) => which == 0 ? c.updateIndex : which == 1 ? c.fixedIndex : c.lateIndex;
+
+    /// <summary>The list the pass of <paramref name="which"/> (0 update, 1 fixed, 2 late) walks, refreshed; the caller walks it with <see cref="cursor"/>.</summary>
+    internal List<Component> BeginRun(int which)
+    {
+        RefreshLists();
+        var run = which == 0 ? updateRun : which == 1 ? fixedRun : lateRun;
+        if (purgeDue[which])
+        {
+            purgeDue[which] = false;
+            byte bit = (byte)(1 << which);
+            int n = 0;
+            for (int i = 0; i < run.Count; i++)
+            {
+                var c = run[i];
+                if (c.enabledSelf) run[n++] = c;
+                else c.inRunLists &= (byte)~bit;
+            }
+            run.RemoveRange(n, run.Count - n);
+        }
+        running = run;
+        cursor = 0;
+        return run;
+    }
+
+    internal void EndRun() => running = null;
+
+    /// <summary>A component of a pass list was enabled or disabled.</summary>
+    internal void EnabledChanged(Component c)
+    {
+        if (c.listGeneration != listGeneration) return; // not in the lists yet: it joins with the next change of them
+        for (int which = 0; which < 3; which++)
+        {
+            var hook = which == 0 ? HookMask.Update : which == 1 ? HookMask.FixedUpdate : HookMask.LateUpdate;
+            if ((c.hooks & hook) == 0) continue;
+            if (!c.enabledSelf) { purgeDue[which] = true; continue; }
+            byte bit = (byte)(1 << which);
+            if ((c.inRunLists & bit) != 0) continue; // still there since it was disabled
+            var run = which == 0 ? updateRun : which == 1 ? fixedRun : lateRun;
+            int key = IndexIn(c, which), lo = 0, hi = run.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (IndexIn(run[mid], which) < key) lo = mid + 1; else hi = mid;
+            }
+            run.Insert(lo, c);
+            c.inRunLists |= bit;
+            if (run == running && lo <= cursor) cursor++; // behind the running one: it waits for the next pass
+        }
     }
 
     readonly Segment leaving = new(), joining = new();

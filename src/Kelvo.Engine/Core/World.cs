@@ -112,12 +112,15 @@ public static class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunPass(List<Component> list, HookMask which)
     {
-        scene.RefreshLists();
-        for (int i = 0; i < list.Count; i++)
+        // The pass walks the enabled part of its list (see Scene.BeginRun); a component enabled meanwhile is put
+        // in at its place and the cursor kept on the one running.
+        var run = scene.BeginRun(list == scene.updateList ? 0 : list == scene.fixedList ? 1 : 2);
+        for (; scene.cursor < run.Count; scene.cursor++)
         {
-            var c = list[i];
+            var c = run[scene.cursor];
             if (c.isActiveAndEnabled && c.started) Hook(c, which);
         }
+        scene.EndRun();
     }
 
     static void Hook(Component c, HookMask which)

@@ -222,3 +222,75 @@ public class PassListChangeTests
         Assert.Equal(rebuilds, scene.rebuilds);
     }
 }
+
+public class PassEnableTests
+{
+    static readonly List<int> ran = new();
+    static Toggler[] all = Array.Empty<Toggler>();
+    static int frame;
+
+    /// <summary>What component <paramref name="k"/> switches when it runs in frame <paramref name="f"/>: up to two others, on or off.</summary>
+    static (int target, bool on)[] Toggles(int f, int k)
+    {
+        var rng = new Random(f * 1000 + k);
+        var t = new (int, bool)[rng.Next(3)];
+        for (int i = 0; i < t.Length; i++) t[i] = (rng.Next(all.Length), rng.Next(2) == 0);
+        return t;
+    }
+
+    class Toggler : Component
+    {
+        public int id;
+        protected internal override void Update()
+        {
+            ran.Add(id);
+            foreach (var (target, on) in Toggles(frame, id)) all[target].enabled = on;
+        }
+    }
+    sealed class EarlyToggler : Toggler { public override int executionOrder => -10; }
+
+    /// <summary>
+    /// Components switched on and off by others in the middle of a pass (a tree starting and stopping its nodes) run
+    /// exactly as when the pass looked at every component in turn: one switched on ahead of the running one runs in
+    /// this pass, one behind it waits for the next, one switched off before its turn is skipped.
+    /// </summary>
+    [Fact]
+    public void Components_switched_during_a_pass_run_as_if_every_component_were_looked_at_in_turn()
+    {
+        World.Reset();
+        ran.Clear();
+        var rng = new Random(7);
+        var objects = new List<SceneObject> { new("a"), new("b") };
+        for (int i = 0; i < 4; i++) objects.Add(new SceneObject("o" + i, objects[rng.Next(objects.Count)].transform));
+        var list = new List<Toggler>();
+        for (int i = 0; i < 14; i++)
+        {
+            var o = objects[rng.Next(objects.Count)];
+            Toggler t = rng.Next(3) == 0 ? o.AddComponent<EarlyToggler>() : o.AddComponent<Toggler>();
+            t.id = i;
+            t.enabled = rng.Next(2) == 0;
+            list.Add(t);
+        }
+        all = list.ToArray();
+        var order = World.scene.updateList; // refreshed by the first step below
+        var enabled = new bool[all.Length];
+        for (frame = 0; frame < 200; frame++)
+        {
+            for (int i = 0; i < all.Length; i++) enabled[i] = all[i].enabled;
+            ran.Clear();
+            World.Step(Time.FIXED_STEP);
+            // Walk every component in the pass order, looking at each in its turn.
+            var expected = new List<int>();
+            foreach (var c in order)
+            {
+                int k = ((Toggler)c).id;
+                if (!enabled[k]) continue;
+                expected.Add(k);
+                foreach (var (target, on) in Toggles(frame, k)) enabled[target] = on;
+            }
+            Assert.Equal(expected, ran);
+            // A component switched on elsewhere (by the test, between frames) runs in the next pass.
+            if (frame % 10 == 0) all[frame % all.Length].enabled = true;
+        }
+    }
+}
