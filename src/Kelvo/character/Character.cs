@@ -155,6 +155,13 @@ public partial class Character : Component
 
     readonly List<HoldInput> holds = new(2);
 
+    // A brain holds a button or two at a time: those holds are made with the player, not at his first steal mid-play.
+    public Character()
+    {
+        holds.Add(new HoldInput(this));
+        holds.Add(new HoldInput(this));
+    }
+
     /// <summary>A hold of one button, from a small set reused once their holds have ended (a hold allocates nothing).</summary>
     HoldInput Hold(bool shoot, float duration)
     {
