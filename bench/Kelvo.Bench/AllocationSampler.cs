@@ -51,7 +51,7 @@ public sealed class AllocationSampler : EventListener
             while (sw.Elapsed.TotalSeconds < seconds) { s.Frame(); frames++; }
             sampler.on = false;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{s.Name}: {(double)bytes / frames:0.0} B/frame over {frames} frames");
+            Console.WriteLine($"{s.Name}: {(double)bytes / frames:0.0} B/frame over {frames} frames ({bytes} B in all)");
             lock (sampler.counts)
                 foreach (var kv in sampler.counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(30))
                     Console.WriteLine($"  {kv.Value,6}  {kv.Key}");
