@@ -74,7 +74,27 @@ public sealed class UIScoreboard : Component
 
     public static float ClockScale(float v) => v < 5f ? WARNING_SCALE : 1f;
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        PrepareTexts(GameTime.quaterDuration);
+        Refresh();
+    }
+
+    /// <summary>Highest score made ready with the clocks (a higher one is written when it comes).</summary>
+    const int PREPARED_SCORE = 199;
+
+    /// <summary>
+    /// Writes every text the clocks show in a period of <paramref name="periodSeconds"/> (and the scores up to
+    /// <see cref="PREPARED_SCORE"/>) when the page shows, so that a second ticking over mid-play allocates nothing.
+    /// </summary>
+    public static void PrepareTexts(float periodSeconds)
+    {
+        int top = Math.Clamp((int)periodSeconds, 10, 4000);
+        for (int t = 10; t <= top; t++) GameClockText(t);
+        for (int t = 10; t <= (int)GameTime.ATTACK_DURATION; t++) ShotClockText(t);
+        for (int k = 0; k <= 100; k++) Tenths(k / 10f);
+        for (int v = 0; v <= PREPARED_SCORE; v++) Whole(v);
+    }
 
     /// <summary>Team names, colours, the quarter and both scores (nothing without both teams).</summary>
     public void Refresh()
