@@ -82,7 +82,10 @@ public class Crowd : Singleton<Crowd>
     public void OnGoalIn() => StartPooledRoutine(FreeCheer().Begin());
 
     // Cheers are kept and reused (one per goal still cheering), so a goal allocates nothing.
-    readonly List<Cheer> cheers = new();
+    readonly List<Cheer> cheers = new(2);
+
+    // The first goal's cheer is made with the crowd, not at that goal.
+    public Crowd() => cheers.Add(new Cheer(this));
 
     Cheer FreeCheer()
     {

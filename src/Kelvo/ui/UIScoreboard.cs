@@ -118,8 +118,23 @@ public sealed class UIScoreboard : Component
     public void UpdateScore(bool home)
     {
         var target = home ? homeScoreAnimator : awayScoreAnimator;
-        if (target != null) StartRoutine(Tween.Scale(target, 1.6f, 1f, 0.45f));
+        if (target != null)
+        {
+            // The pulse is the bar's only routine and is kept: one still running (a score moments ago) ends now.
+            StopAllRoutines();
+            EndPulse(homeScoreAnimator);
+            EndPulse(awayScoreAnimator);
+            StartPooledRoutine((home ? homePulse : awayPulse).Scale(target, 1.6f, 1f, 0.45f));
+        }
         SetScores();
+    }
+
+    [CloneFresh] readonly KeptTween homePulse = new();
+    [CloneFresh] readonly KeptTween awayPulse = new();
+
+    static void EndPulse(RectTransform? t)
+    {
+        if (t != null) t.transform.localScale = new Vector3(1f, 1f, 1f);
     }
 
     /// <summary>Tells the scoreboard on the play page (when there is one) that a side scored.</summary>

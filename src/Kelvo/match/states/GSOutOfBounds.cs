@@ -202,7 +202,7 @@ public abstract class GSOutOfBounds : GameState, IInboundStoppage
             p = s.passer!;
             p.motor.boundInStage = false;
             // The passer runs for the ball on his own routine; the inbound only watches for the ball in his hands.
-            p.ChaseBall();
+            p.StartChasingBall();
             return true;
         }
 
