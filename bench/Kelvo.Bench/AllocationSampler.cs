@@ -44,14 +44,16 @@ public sealed class AllocationSampler : EventListener
             s.Setup();
             for (int i = 0; i < 2000; i++) s.Frame();
             lock (sampler.counts) sampler.counts.Clear();
+            // The stopwatch is made first: its own 40 bytes are not the scenario's.
+            var sw = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
             int frames = 0;
             sampler.on = true;
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             while (sw.Elapsed.TotalSeconds < seconds) { s.Frame(); frames++; }
             sampler.on = false;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{s.Name}: {(double)bytes / frames:0.0} B/frame over {frames} frames");
+            Console.WriteLine($"{s.Name}: {(double)bytes / frames:0.0} B/frame over {frames} frames ({bytes} B in all)");
             lock (sampler.counts)
                 foreach (var kv in sampler.counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(30))
                     Console.WriteLine($"  {kv.Value,6}  {kv.Key}");

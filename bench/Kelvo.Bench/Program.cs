@@ -52,10 +52,11 @@ public static class Program
                 double warmSeconds = WarmUp(s);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                var sw = new Stopwatch(); // made before the count starts: its bytes are not the frames'
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 // At least the frames asked for, and at least a second of them: a frame's cost varies with
                 // what the scene is doing, and a short sample reads one phase of it.
-                var sw = Stopwatch.StartNew();
+                sw.Start();
                 int measured = 0;
                 while (measured < frames || sw.Elapsed.TotalSeconds < MIN_MEASURE_SECONDS) { s.Frame(); measured++; }
                 sw.Stop();

@@ -32,7 +32,7 @@ internal sealed class LogFile : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
             Rotate(folder);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+            var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false));
             var file = new LogFile(path, writer);
             Log.AddSink(file);
             return file;
@@ -63,7 +63,19 @@ internal sealed class LogFile : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        try { writer.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{tag}] {message}"); }
+        // Written piece by piece, the time formatted in place: a line logged mid-match costs only its message.
+        Span<char> time = stackalloc char[32];
+        if (!DateTime.Now.TryFormat(time, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) n = 0;
+        try
+        {
+            writer.Write(time[..n]);
+            writer.Write(" [");
+            writer.Write(tag);
+            writer.Write("] ");
+            writer.Write(message);
+            writer.WriteLine();
+            writer.Flush(); // each line whole on disk at once, as a crash report needs it
+        }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 

@@ -21,6 +21,13 @@ internal static unsafe class RaylibLog
     }
 
     /// <summary>
+    /// Once the first frame is drawn only Raylib's warnings and errors are logged: its information lines from then on
+    /// report each buffer and texture loaded or freed (a mesh leaving the GPU cache mid-match), and reading and
+    /// formatting them would be all a steady frame allocates.
+    /// </summary>
+    public static void Settle() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+    /// <summary>
     /// Runs <paramref name="action"/> with Raylib's warnings and errors logged as information: for steps
     /// that say what went wrong in one line of their own (no sound device).
     /// </summary>

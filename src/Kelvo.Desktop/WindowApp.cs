@@ -121,6 +121,7 @@ internal static class WindowApp
             perf?.EndFrame(DrawStats.calls, DrawStats.triangles);
             // A timing run is not held to the display's rate.
             if (perf is null) pacing.AfterFrame();
+            if (frame == 1) RaylibLog.Settle();
             if (last) break;
         }
         if (!frameLocked) display.Save();

@@ -206,6 +206,11 @@ public sealed class Animator : Component
                 curves = new float[values.Length],
                 cur = new Playback { state = -1 }, nxt = new Playback { state = -1 },
             };
+            // Room for the most clips a cross-fade samples at once (two states' worth), so no first fade mid-play grows it.
+            int most = 1;
+            foreach (var st in d.states) most = Math.Max(most, ClipCount(st.motion));
+            if (L.samples.Length < 2 * most) L.samples = new ClipSample[2 * most];
+            if (rootSamples.Length < 2 * most) rootSamples = new RootSample[2 * most];
             if (d.mask != null)
             {
                 L.mask = new bool[n];
@@ -798,6 +803,15 @@ public sealed class Animator : Component
                 AccumulateMotion(L, ch.motion, w * cw, t / len, prevT / len, t, prevT, root, posing, slot);
             }
         }
+    }
+
+    static int ClipCount(Motion? m)
+    {
+        if (m is ClipMotion) return 1;
+        if (m is not BlendTree t) return 0;
+        int k = 0;
+        foreach (var child in t.children) k += ClipCount(child.motion);
+        return k;
     }
 
     // posing: the layer goes into the pose, so its curves count too (root motion only ever comes from the first layer)

@@ -63,6 +63,13 @@ public sealed class Routine
     internal int lastFrame = -1;
     internal long lastFixedStep = -1;
 
+    /// <summary>A pooled routine made before anybody needs it (its owner and body are set when it is started).</summary>
+    internal Routine()
+    {
+        owner = null!;
+        pooled = true;
+    }
+
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
@@ -91,8 +98,21 @@ public sealed class Routine
 internal sealed class RoutineRunner
 {
     readonly List<Routine> running = new(128);
-    readonly Stack<Routine> pool = new(64);
+    readonly Stack<Routine> pool = new(PREPARED);
     internal long fixedStepCount;
+
+    /// <summary>
+    /// Pooled routines made with the runner: the handle-less routines running at once in a match (action states,
+    /// brain tasks, sounds) stay below this, so their starts never allocate, not even the first mid-match.
+    /// </summary>
+    internal const int PREPARED = 64;
+
+    public RoutineRunner() => Prepare();
+
+    void Prepare()
+    {
+        while (pool.Count < PREPARED) pool.Push(new Routine());
+    }
 
     public int Count => running.Count;
 
@@ -152,6 +172,7 @@ internal sealed class RoutineRunner
     {
         running.Clear();
         pool.Clear();
+        Prepare();
     }
 
     /// <summary>Resumes the routines whose frame wait is over (called once per frame after Update).</summary>

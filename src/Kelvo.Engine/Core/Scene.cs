@@ -15,7 +15,21 @@ internal sealed class Scene
     internal sealed class Segment
     {
         internal readonly List<Component> update = new(), fix = new(), late = new(), trigger = new();
-        internal bool stale = true;
+        internal bool stale = true, collected;
+
+        /// <summary>
+        /// After the first walk, room for a few more: an object that joins the subtree later (the ball taken into a
+        /// hand) fits without the lists growing mid-play.
+        /// </summary>
+        internal void MakeRoom()
+        {
+            if (collected) return;
+            collected = true;
+            update.EnsureCapacity(update.Count + SPARE); fix.EnsureCapacity(fix.Count + SPARE);
+            late.EnsureCapacity(late.Count + SPARE); trigger.EnsureCapacity(trigger.Count + SPARE);
+        }
+
+        const int SPARE = 16;
     }
 
     public void Register(SceneObject o) => objectCount++;
@@ -182,6 +196,7 @@ internal sealed class Scene
                 seg.stale = false;
                 seg.update.Clear(); seg.fix.Clear(); seg.late.Clear(); seg.trigger.Clear();
                 Collect(r, seg);
+                seg.MakeRoom();
                 SortByOrder(seg.update); SortByOrder(seg.fix); SortByOrder(seg.late);
             }
             triggerList.AddRange(seg.trigger);

@@ -42,6 +42,16 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> children => childList;
     public int childCount => childList.Count;
+
+    // By reference: List.Remove would make the type's default comparer, once, at the first re-parenting of the program.
+    void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < childList.Count; i++)
+            if (ReferenceEquals(childList[i], child)) { childList.RemoveAt(i); return; }
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many later allocates nothing (an anchor that will carry something).</summary>
+    public void ReserveChildren(int count) => childList.EnsureCapacity(count);
     public Transform GetChild(int index) => childList[index];
 
     public Transform root
@@ -213,7 +223,7 @@ public sealed class Transform : Component
         if (!initial)
         {
             World.scene.MarkMoved(obj); // the subtree it leaves
-            if (parentT != null) parentT.childList.Remove(this);
+            if (parentT != null) parentT.RemoveChild(this);
             else World.scene.DetachRoot(obj);
         }
         parentT = newParent;

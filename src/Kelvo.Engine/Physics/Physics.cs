@@ -5,7 +5,8 @@ namespace Kelvo.Engine;
 public static class Physics
 {
     static readonly List<Collider> colliders = new(64);
-    static HashSet<long> inside = new(), nextInside = new();
+    // Sized for a full court's overlaps at once, so a crowded moment mid-match does not grow them.
+    static HashSet<long> inside = new(256), nextInside = new(256);
     static readonly Dictionary<int, Collider> byId = new();
     static int nextId;
     // volumes waiting to be placed until this step's pass needs them

@@ -15,6 +15,20 @@ internal sealed class OneShotVoices
 
     public OneShotVoices(Component owner) { this.owner = owner; }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> idle voices of <paramref name="sources"/> sources each when the manager is built, so
+    /// that the sounds of a match, up to that many at once, find a voice ready instead of growing the pool mid-play.
+    /// </summary>
+    public void Prepare(int count, int sources)
+    {
+        for (int i = idle.Count; i < count; i++)
+        {
+            var v = new Voice(this);
+            while (v.sources.Count < sources) v.sources.Add(owner.sceneObject.AddComponent<AudioSource>());
+            idle.Push(v);
+        }
+    }
+
     /// <summary>A voice with at least <paramref name="sources"/> sources, for <paramref name="seconds"/>; start it with <see cref="Voice.Start"/>.</summary>
     public Voice Take(int sources, float seconds)
     {
@@ -51,9 +65,11 @@ internal sealed class OneShotVoices
             if (step == 1)
             {
                 step = 2;
-                for (int i = 0; i < sources.Count; i++)
+                for (int i = sources.Count - 1; i >= 0; i--)
+                {
                     if (Component.Exists(sources[i])) sources[i].Stop();
-                sources.RemoveAll(s => !Component.Exists(s));
+                    else sources.RemoveAt(i);
+                }
                 pool.idle.Push(this);
             }
             return false;

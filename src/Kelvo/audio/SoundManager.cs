@@ -139,7 +139,13 @@ public sealed class SoundManager : GMSingleton<SoundManager>
         bgm = bgmObj.AddComponent<AudioSource>();
         bgm.loop = true;
         CollectSources();
+        int sources = 1;
+        for (int i = 0; i < multiAudioEvents.Count; i++) sources = Math.Max(sources, multiAudioEvents[i].items.Count);
+        (voices ??= new OneShotVoices(this)).Prepare(PREPARED_VOICES, sources);
     }
+
+    /// <summary>One-shot voices made with the manager: more sounds than this at once grow the pool.</summary>
+    public const int PREPARED_VOICES = 16;
 
     AudioClip? Clip(string folder, string? name)
     {

@@ -18,7 +18,7 @@ public sealed class BSFree : BallState
     public Vector3 velocity;
     /// <summary>Kept for the authored data; the free flight does not spin the ball.</summary>
     public Vector3 angularVelocity;
-    public Vector3Curve curve = new();
+    public Vector3Curve curve = new(1 + 2 * NUM_BOUNCES);
 
     public override bool looseball => true;
 

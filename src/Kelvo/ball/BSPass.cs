@@ -31,7 +31,7 @@ public sealed class BSPass : BallState
     public Character? passer, receiver;
     public Vector3 startPos, endPos;
     public float duration;
-    public AnimationCurve heightCurve = new();
+    public AnimationCurve heightCurve = PhysicsCurve.NewArc();
     public Type type;
 
     /// <summary>Pass speed for a horizontal distance: 8 m/s below 5 m, 15 m/s from 5 m on.</summary>

@@ -33,10 +33,10 @@ public sealed class BSShoot : BallState, IShotProgress
     /// <summary>The shot may still be blocked (the block action reads it).</summary>
     public bool canBlock;
     /// <summary>The arc from the hand to the first contact (no keys for a dunk).</summary>
-    public AnimationCurve heightCurve = new();
+    public AnimationCurve heightCurve = PhysicsCurve.NewArc();
 
     static readonly AnimationCurve noArc = new();
-    readonly AnimationCurve arc = new();
+    readonly AnimationCurve arc = PhysicsCurve.NewArc();
     bool nearBasket;
     float arcDuration, firstEvent;
 

@@ -9,6 +9,20 @@ public static class PhysicsCurve
     public const float GRAVITY = 9.8f;
     public static float g = 9.8f;
 
+    /// <summary>Keys of the longest height arc (rise, top, fall).</summary>
+    public const int ARC_KEYS = 3;
+
+    /// <summary>
+    /// An empty height curve with room for an arc's keys: states make theirs with themselves, so the first jump
+    /// or flight in the middle of a match fills it without allocating.
+    /// </summary>
+    public static AnimationCurve NewArc()
+    {
+        var c = new AnimationCurve();
+        c.Reserve(ARC_KEYS);
+        return c;
+    }
+
     /// <summary>A symmetric arc from 0 back to 0 after <paramref name="airDuration"/> seconds (top g·T²/8).</summary>
     public static AnimationCurve CreateHeightCurve(float airDuration) => FillHeightCurve(new AnimationCurve(), airDuration);
 
@@ -129,6 +143,14 @@ public static class PhysicsCurve
 public sealed class Vector3Curve
 {
     public AnimationCurve x = new(), y = new(), z = new();
+
+    public Vector3Curve() { }
+
+    /// <summary>An empty curve with room for <paramref name="keys"/> keys on each axis.</summary>
+    public Vector3Curve(int keys)
+    {
+        x.Reserve(keys); y.Reserve(keys); z.Reserve(keys);
+    }
 
     public float duration => AnimationCurveEx.Duration(x);
 

@@ -155,6 +155,14 @@ public partial class Character : Component
 
     readonly List<HoldInput> holds = new(2);
 
+    // A brain holds a button or two at a time: those holds are made with the player, not at his first steal mid-play.
+    public Character()
+    {
+        holds.Add(new HoldInput(this));
+        holds.Add(new HoldInput(this));
+        chase = new BallChase(this);
+    }
+
     /// <summary>A hold of one button, from a small set reused once their holds have ended (a hold allocates nothing).</summary>
     HoldInput Hold(bool shoot, float duration)
     {
@@ -346,6 +354,38 @@ public partial class Character : Component
 
     /// <summary>Runs after the ball every half second until holding it (the referee and the match states fetch it so).</summary>
     public Routine? ChaseBall() => StartRoutine(ChaseBallRoutine());
+
+    /// <summary>
+    /// The same run for the ball for a caller that needs no handle (an inbound's passer): the steps keep no state
+    /// of their own, so every such chase shares one object kept with the player and starting one allocates nothing.
+    /// </summary>
+    public void StartChasingBall()
+    {
+        autoCatch = true;
+        StartPooledRoutine(chase);
+    }
+
+    readonly BallChase chase;
+
+    /// <summary>Each step: stop once the ball is his, else steer at it and wait the chase interval (<see cref="ChaseBallRoutine"/>).</summary>
+    sealed class BallChase(Character c) : IEnumerator
+    {
+        public object? Current => chaseInterval;
+
+        public bool MoveNext()
+        {
+            if (c.ownBall)
+            {
+                c.moveInput = Vector3.Zero;
+                return false;
+            }
+            var b = Ball.Instance;
+            c.moveInput = b != null ? b.transform.position - c.pos : Vector3.Zero;
+            return true;
+        }
+
+        public void Reset() { }
+    }
 
     IEnumerator ChaseBallRoutine()
     {

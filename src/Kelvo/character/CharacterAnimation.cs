@@ -73,7 +73,7 @@ public class CharacterAnimation : IRootMotion
     /// <summary>The record named <paramref name="recordName"/>, loaded once; null (logged) when it is missing or broken.</summary>
     public static CharacterAnimation? Load(string recordName)
     {
-        if (string.IsNullOrEmpty(recordName) || recordName.IndexOfAny(new[] { '/', '\\' }) >= 0 || recordName.Contains(".."))
+        if (string.IsNullOrEmpty(recordName) || recordName.AsSpan().IndexOfAny('/', '\\') >= 0 || recordName.Contains(".."))
         {
             Log.Error("bad character animation name: '{0}'", recordName);
             return null;

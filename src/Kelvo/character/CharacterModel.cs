@@ -61,6 +61,13 @@ public sealed partial class CharacterModel : Component, IAnimationEventListener
         lball ??= transform.FindDeepChild("ball.L");
         // The slots exist from the first frame, so an action started at once can already use them.
         CreateSlots();
+        // The ball hangs on these: its place among their children is made now, not at the first catch mid-play.
+        ReserveBallPlace(rball); ReserveBallPlace(lball); ReserveBallPlace(rhandSlot); ReserveBallPlace(lhandSlot);
+    }
+
+    static void ReserveBallPlace(Transform? anchor)
+    {
+        if (Component.Exists(anchor)) anchor!.ReserveChildren(anchor.childCount + 1);
     }
 
     protected override void Start()

@@ -82,7 +82,15 @@ public class Crowd : Singleton<Crowd>
     public void OnGoalIn() => StartPooledRoutine(FreeCheer().Begin());
 
     // Cheers are kept and reused (one per goal still cheering), so a goal allocates nothing.
-    readonly List<Cheer> cheers = new();
+    readonly List<Cheer> cheers = new(PREPARED_CHEERS + 1);
+
+    // Cheers are made with the crowd, enough for goals five seconds apart or closer, not at a goal.
+    const int PREPARED_CHEERS = 3;
+
+    public Crowd()
+    {
+        for (int i = 0; i < PREPARED_CHEERS; i++) cheers.Add(new Cheer(this));
+    }
 
     Cheer FreeCheer()
     {

@@ -54,6 +54,8 @@ public class Rim : Component
     protected override void Awake()
     {
         parentStage = GetComponentInParent<Stage>();
+        // Two: a put-back into a net still swinging from the last goal finds its run ready too.
+        netRuns.Add(new NetRun(this));
         netRuns.Add(new NetRun(this));
     }
 

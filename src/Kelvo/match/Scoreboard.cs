@@ -35,6 +35,8 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
     public readonly List<int> awayScores = new(QUARTERS) { 0, 0, 0, 0 };
     public Character? lastScorer;
     public readonly List<PlayerStats> playerStatsList = new(10);
+    // Lines of an earlier reset, handed out again, so a new game (the scrimmage's next one) allocates nothing.
+    readonly Stack<PlayerStats> spareLines = new(10);
 
     bool initialized;
 
@@ -61,10 +63,19 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
             awayScores.Add(0);
         }
         lastScorer = null;
+        for (int i = playerStatsList.Count - 1; i >= 0; i--) spareLines.Push(playerStatsList[i]);
         playerStatsList.Clear();
         var list = Character.players;
         for (int i = 0; i < list.Count; i++)
-            if (Component.Exists(list[i])) playerStatsList.Add(new PlayerStats { character = list[i] });
+            if (Component.Exists(list[i])) playerStatsList.Add(NewLine(list[i]));
+    }
+
+    PlayerStats NewLine(Character c)
+    {
+        if (!spareLines.TryPop(out var line)) return new PlayerStats { character = c };
+        line.character = c;
+        line.pts = line.three = line.reb = line.blk = line.stl = 0;
+        return line;
     }
 
     public int homeScore => Sum(homeScores);
@@ -115,7 +126,7 @@ public partial class Scoreboard : GMSingleton<Scoreboard>
         if (character is null) return;
         if (!initialized) Reset();
         if (Line(character) != null) return;
-        playerStatsList.Add(new PlayerStats { character = character });
+        playerStatsList.Add(NewLine(character));
     }
 
     /// <summary>The first line that belongs to <paramref name="character"/>, or null (logged).</summary>

@@ -38,6 +38,8 @@ public sealed class CameraControl : GMSingleton<CameraControl>
 
     protected override void Start()
     {
+        // The delayed zoom-out's timer is made with the camera, not at the first dunk mid-play.
+        EndZoomTimer();
         if (cam == null) return;
         cam.SetTarget("ball", ball);
         cam.SetTarget("user", user);
@@ -63,6 +65,12 @@ public sealed class CameraControl : GMSingleton<CameraControl>
     {
         CancelDelayedEndZoom();
         endZoomDuration = duration;
+        EndZoomTimer().Change(TimeSpan.FromSeconds(MathF.Max(0f, delay)), Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The timer of the delayed zoom-out on the game clock, made again when the clock is a new one.</summary>
+    ITimer EndZoomTimer()
+    {
         var clock = GameClock.GameTime;
         if (endZoomTimer == null || endZoomClock != clock)
         {
@@ -70,7 +78,7 @@ public sealed class CameraControl : GMSingleton<CameraControl>
                 Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             endZoomClock = clock;
         }
-        endZoomTimer.Change(TimeSpan.FromSeconds(MathF.Max(0f, delay)), Timeout.InfiniteTimeSpan);
+        return endZoomTimer;
     }
 
     void OnDelayedEndZoom()

@@ -197,8 +197,9 @@ public sealed class UITextFlashEffect : Component
     public Color flashColor = Color.white;
     public float interval = 0.1f;
     Text? _text;
-    Routine? running;
     bool started;
+    // The blinking, kept and begun again at each flash (the shot clock's last seconds flash once a second).
+    [CloneFresh] readonly Blink blink = new();
 
     Text? label => _text ??= GetComponent<Text>();
 
@@ -211,25 +212,56 @@ public sealed class UITextFlashEffect : Component
     public void StartFlash(float duration)
     {
         if (!started) Start();
-        StopRoutine(running);
-        running = StartRoutine(Flash(duration));
+        // The blinking is this component's only routine: a new flash replaces the one still running.
+        StopAllRoutines();
+        StartPooledRoutine(blink.Begin(this, duration));
     }
 
-    IEnumerator Flash(float duration)
+    /// <summary>Flash colour, wait, own colour, wait, until the duration is over; then its own colour.</summary>
+    sealed class Blink : IEnumerator
     {
-        float start = Time.time;
-        var wait = new WaitForSeconds(interval);
-        while (true)
+        readonly WaitForSeconds wait = new(0.1f);
+        UITextFlashEffect e = null!;
+        float start, duration;
+        int step;
+
+        public Blink Begin(UITextFlashEffect effect, float seconds)
         {
-            Paint(flashColor);
-            yield return wait;
-            if (Time.time - start > duration) break;
-            Paint(originalColor);
-            yield return wait;
-            if (Time.time - start > duration) break;
+            e = effect;
+            duration = seconds;
+            start = Time.time;
+            wait.seconds = effect.interval;
+            step = 0;
+            return this;
         }
-        Paint(originalColor);
-        running = null;
+
+        public object? Current => step is 1 or 2 ? wait : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    e.Paint(e.flashColor);
+                    step = 1;
+                    return true;
+                case 1:
+                    if (Time.time - start > duration) break;
+                    e.Paint(e.originalColor);
+                    step = 2;
+                    return true;
+                case 2:
+                    if (Time.time - start > duration) break;
+                    goto case 0;
+                default:
+                    return false;
+            }
+            e.Paint(e.originalColor);
+            step = 3;
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     void Paint(Color c)

@@ -7,7 +7,8 @@ namespace Kelvo;
 /// <summary>
 /// A short message of the in-match display: a pop-up over a court position ("3 POINT" in green, "ALLEYOOP!" in
 /// cyan) or a centred screen message ("END OF THE MATCH"). The static operations copy the play page's hidden
-/// template; each copy removes itself after its own lifetime, even when the page is left earlier.
+/// template; each copy goes after its own lifetime, even when the page is left earlier, back to the page's idle
+/// copies to be shown again (a copy made another way is destroyed).
 /// </summary>
 public sealed class UINotification : Component
 {
@@ -31,19 +32,68 @@ public sealed class UINotification : Component
     public static readonly Color BONUS_COLOR = new(0.3f, 1f, 0.35f);
     public static readonly Color INFORM_COLOR = new(0.2f, 0.95f, 1f);
 
+    /// <summary>The idle copies of the page this copy goes back to when its time is up (null: it is destroyed).</summary>
+    internal Stack<UINotification>? idle;
+    bool shown;
+    // Kept with the copy (each copy its own) and armed again at each showing, so a notification shown mid-play allocates nothing.
+    [CloneFresh] readonly KeptTween pop = new();
+    [CloneFresh] readonly KeptTween drift = new();
+    [CloneFresh] readonly Removal removal = new();
+
     protected override void Start()
     {
+        if (!shown) Show();
+    }
+
+    /// <summary>Starts the copy's time and its animation (the page calls it once the copy is placed).</summary>
+    public void Show()
+    {
+        shown = true;
         // The removal runs on the interface root, which stays on: a copy goes at its time even when its page is left.
         var host = UIManager.Instance;
-        if (host != null) host.StartRoutine(RemoveAfter(sceneObject, lifetime));
-        else StartRoutine(RemoveAfter(sceneObject, lifetime));
+        removal.Arm(this, lifetime);
+        if (host != null) host.StartPooledRoutine(removal);
+        else StartPooledRoutine(removal);
         Animate();
     }
 
-    static IEnumerator RemoveAfter(SceneObject copy, float seconds)
+    void Retire()
     {
-        yield return new WaitForSeconds(seconds);
-        if (SceneObject.Exists(copy)) SceneObject.Destroy(copy);
+        if (!SceneObject.Exists(sceneObject)) return;
+        if (idle == null) { SceneObject.Destroy(sceneObject); return; }
+        shown = false;
+        sceneObject.SetActive(false);
+        idle.Push(this);
+    }
+
+    /// <summary>Waits the copy's lifetime, then sends it back (or destroys it).</summary>
+    sealed class Removal : IEnumerator
+    {
+        readonly WaitForSeconds wait = new(0f);
+        UINotification n = null!;
+        int step;
+
+        public void Arm(UINotification copy, float seconds)
+        {
+            n = copy;
+            wait.seconds = seconds;
+            step = 0;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            if (step == 1)
+            {
+                step = 2;
+                n.Retire();
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     void Animate()
@@ -53,8 +103,8 @@ public sealed class UINotification : Component
         {
             // The "notification" animation: a pop in, then a drift upwards.
             var start = rt.anchoredPosition;
-            StartRoutine(Tween.Scale(rt, 0.4f, 1f, 0.25f));
-            StartRoutine(Tween.Move(rt, start, start + new Vector2(0f, 60f), lifetime));
+            StartPooledRoutine(pop.Scale(rt, 0.4f, 1f, 0.25f));
+            StartPooledRoutine(drift.Move(rt, start, start + new Vector2(0f, 60f), lifetime));
         }
     }
 

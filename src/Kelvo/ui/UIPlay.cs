@@ -27,6 +27,10 @@ public sealed class UIPlay : Component
 
     bool started;
 
+    // Copies made when the page is set up and handed back when their time is up: the match's notifications reuse them.
+    readonly Stack<UINotification> idlePopups = new(PREPARED_POPUPS), idleScreens = new(PREPARED_SCREENS);
+    const int PREPARED_POPUPS = 4, PREPARED_SCREENS = 2;
+
     protected override void Start()
     {
         if (!started) Init();
@@ -37,6 +41,8 @@ public sealed class UIPlay : Component
         started = true;
         if (popupNotiOriginal != null) popupNotiOriginal.sceneObject.SetActive(false);
         if (screenNotiOriginal != null) screenNotiOriginal.sceneObject.SetActive(false);
+        Prepare(popupNotiOriginal, idlePopups, PREPARED_POPUPS);
+        Prepare(screenNotiOriginal, idleScreens, PREPARED_SCREENS);
         semiFinal?.SetActive(false);
         final?.SetActive(false);
     }
@@ -84,24 +90,52 @@ public sealed class UIPlay : Component
             rt.anchorMin = rt.anchorMax = Vector2.Zero;
             rt.anchoredPosition = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
         }
+        n.Show();
         return n;
     }
 
     /// <summary>A centred screen message for <paramref name="duration"/> seconds.</summary>
-    public UINotification? ShowScreen(string message, float duration) =>
-        Copy(screenNotiOriginal, UINotification.Type.SCREEN_INFORM, message, duration);
+    public UINotification? ShowScreen(string message, float duration)
+    {
+        var n = Copy(screenNotiOriginal, UINotification.Type.SCREEN_INFORM, message, duration);
+        n?.Show();
+        return n;
+    }
 
     UINotification? Copy(UINotification? original, UINotification.Type type, string message, float lifetime)
     {
         // Nothing is shown while the page is not (the message is still logged by the caller).
         if (original == null || !sceneObject.activeInHierarchy) return null;
-        var obj = SceneObject.Instantiate(original.sceneObject, transform);
-        var n = obj.GetComponent<UINotification>();
+        var idle = ReferenceEquals(original, popupNotiOriginal) ? idlePopups : idleScreens;
+        UINotification? n = null;
+        while (n == null && idle.TryPop(out var kept))
+            if (Component.Exists(kept)) n = kept;
+        n ??= MakeCopy(original, idle);
         if (n == null) return null;
         n.type = type;
         n.lifetime = lifetime;
         if (n.label != null) n.label.text = message;
-        obj.SetActive(true);
+        n.sceneObject.SetActive(true);
         return n;
+    }
+
+    UINotification? MakeCopy(UINotification original, Stack<UINotification> idle)
+    {
+        var obj = SceneObject.Instantiate(original.sceneObject, transform);
+        var n = obj.GetComponent<UINotification>();
+        if (n != null) n.idle = idle;
+        return n;
+    }
+
+    void Prepare(UINotification? original, Stack<UINotification> idle, int count)
+    {
+        if (original == null) return;
+        for (int i = idle.Count; i < count; i++)
+        {
+            var n = MakeCopy(original, idle);
+            if (n == null) return;
+            n.sceneObject.SetActive(false);
+            idle.Push(n);
+        }
     }
 }

@@ -74,7 +74,27 @@ public sealed class UIScoreboard : Component
 
     public static float ClockScale(float v) => v < 5f ? WARNING_SCALE : 1f;
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        PrepareTexts(GameTime.quaterDuration);
+        Refresh();
+    }
+
+    /// <summary>Highest score made ready with the clocks (a higher one is written when it comes).</summary>
+    const int PREPARED_SCORE = 199;
+
+    /// <summary>
+    /// Writes every text the clocks show in a period of <paramref name="periodSeconds"/> (and the scores up to
+    /// <see cref="PREPARED_SCORE"/>) when the page shows, so that a second ticking over mid-play allocates nothing.
+    /// </summary>
+    public static void PrepareTexts(float periodSeconds)
+    {
+        int top = Math.Clamp((int)periodSeconds, 10, 4000);
+        for (int t = 10; t <= top; t++) GameClockText(t);
+        for (int t = 10; t <= (int)GameTime.ATTACK_DURATION; t++) ShotClockText(t);
+        for (int k = 0; k <= 100; k++) Tenths(k / 10f);
+        for (int v = 0; v <= PREPARED_SCORE; v++) Whole(v);
+    }
 
     /// <summary>Team names, colours, the quarter and both scores (nothing without both teams).</summary>
     public void Refresh()
@@ -98,8 +118,23 @@ public sealed class UIScoreboard : Component
     public void UpdateScore(bool home)
     {
         var target = home ? homeScoreAnimator : awayScoreAnimator;
-        if (target != null) StartRoutine(Tween.Scale(target, 1.6f, 1f, 0.45f));
+        if (target != null)
+        {
+            // The pulse is the bar's only routine and is kept: one still running (a score moments ago) ends now.
+            StopAllRoutines();
+            EndPulse(homeScoreAnimator);
+            EndPulse(awayScoreAnimator);
+            StartPooledRoutine((home ? homePulse : awayPulse).Scale(target, 1.6f, 1f, 0.45f));
+        }
         SetScores();
+    }
+
+    [CloneFresh] readonly KeptTween homePulse = new();
+    [CloneFresh] readonly KeptTween awayPulse = new();
+
+    static void EndPulse(RectTransform? t)
+    {
+        if (t != null) t.transform.localScale = new Vector3(1f, 1f, 1f);
     }
 
     /// <summary>Tells the scoreboard on the play page (when there is one) that a side scored.</summary>

@@ -108,6 +108,7 @@ public static class UIMarker
     /// <summary>Builds both markers on the play page (drawn over the court, under the controls).</summary>
     public static void Build(Transform page)
     {
+        MarkerSprites.Prepare();
         var user = UIKit.Node("UIUser", page);
         user.Place(Vector2.Zero, HIDDEN, new Vector2(64f, 40f), new Vector2(0.5f, 0f));
         var u = user.sceneObject.AddComponent<UIUser>();
@@ -166,6 +167,17 @@ public static class MarkerSprites
     }
 
     public static Sprite Ring => ring ??= MakeRing();
+
+    /// <summary>Paints every arrow and the ring when the markers are built, not when a player first runs off an edge mid-play.</summary>
+    public static void Prepare()
+    {
+        foreach (var turn in new[] { UIMarker.ArrowTurn.UP, UIMarker.ArrowTurn.LEFT, UIMarker.ArrowTurn.RIGHT })
+        {
+            Arrow(turn, solid: true);
+            Arrow(turn, solid: false);
+        }
+        _ = Ring;
+    }
 
     static Sprite MakeArrow(UIMarker.ArrowTurn turn, bool solid)
     {

@@ -132,6 +132,33 @@ public class CanvasAndLayoutTests : UiTestKit
     }
 
     [Fact]
+    public void A_kept_tween_plays_the_same_frames_as_a_tween_each_time_it_is_armed_again()
+    {
+        var canvas = Canvas.Create("ui");
+        var a = RectTransform.Create("a", canvas.transform);
+        var b = RectTransform.Create("b", canvas.transform);
+        var c = RectTransform.Create("c", canvas.transform);
+        var d = RectTransform.Create("d", canvas.transform);
+        var scale = new KeptTween();
+        var move = new KeptTween();
+        for (int play = 0; play < 2; play++)
+        {
+            canvas.StartRoutine(Tween.Scale(a, 0.4f, 1f, 0.25f));
+            canvas.StartPooledRoutine(scale.Scale(b, 0.4f, 1f, 0.25f));
+            canvas.StartRoutine(Tween.Move(c, new Vector2(10f, 0f), new Vector2(10f, 60f), 0.3f));
+            canvas.StartPooledRoutine(move.Move(d, new Vector2(10f, 0f), new Vector2(10f, 60f), 0.3f));
+            for (int f = 0; f < 25; f++)
+            {
+                Assert.Equal(a.transform.localScale, b.transform.localScale);
+                Assert.Equal(c.anchoredPosition, d.anchoredPosition);
+                Frame(1);
+            }
+            Assert.Equal(1f, b.transform.localScale.X);
+            Assert.Equal(new Vector2(10f, 60f), d.anchoredPosition);
+        }
+    }
+
+    [Fact]
     public void A_copied_tree_points_into_itself_shares_outside_things_and_starts_with_fresh_events()
     {
         var canvas = Canvas.Create("ui");

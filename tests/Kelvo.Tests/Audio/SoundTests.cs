@@ -79,20 +79,20 @@ public class SoundTests : Kelvo.Tests.Settings.SettingsFixture
         Sound.Play("buzzer");
         Assert.Equal(new[] { "buzzer" }, played);
 
+        // One-shot voices are made with the manager: a sound takes one of them, nothing is added.
         int before = Manager.sceneObject.GetComponents<AudioSource>().Length;
         Sound.Play("whistle");
         var sources = Manager.sceneObject.GetComponents<AudioSource>();
-        Assert.Equal(before + 1, sources.Length);
-        var oneShot = sources[^1];
-        Assert.True(oneShot.isPlaying);
+        Assert.Equal(before, sources.Length);
+        var oneShot = Assert.Single(sources, s => s.isPlaying);
         World.Run(1.1f);
         Assert.False(oneShot.isPlaying); // its second is up: stopped and handed back
-        // The next one-shot plays on the same source; two at once need a second one.
+        // The next one-shot plays on the same source; more at once than were made grow the pool by one.
         Sound.Play("whistle");
-        Assert.Equal(before + 1, Manager.sceneObject.GetComponents<AudioSource>().Length);
         Assert.True(oneShot.isPlaying);
-        Sound.Play("whistle");
-        Assert.Equal(before + 2, Manager.sceneObject.GetComponents<AudioSource>().Length);
+        for (int i = 0; i < SoundManager.PREPARED_VOICES; i++) Sound.Play("whistle");
+        Assert.Equal(before + 1, Manager.sceneObject.GetComponents<AudioSource>().Length);
+        Assert.Equal(SoundManager.PREPARED_VOICES + 1, Manager.sceneObject.GetComponents<AudioSource>().Count(s => s.isPlaying));
     }
 
     sealed class Counter : AudioEvent

@@ -116,6 +116,33 @@ public class InMatchDisplayTests : MatchFixture
     }
 
     [Fact]
+    public void Notifications_shown_again_and_again_reuse_the_pages_copies()
+    {
+        UIPage.ClearAndPush(UIPlay.PAGE);
+        Steps(1);
+        // The page makes its copies when it is set up; every showing takes one of those.
+        var made = World.FindObjectsOfType<UINotification>(includeInactive: true).ToHashSet();
+        for (int round = 0; round < 3; round++)
+        {
+            string bonus = round % 2 == 0 ? "3 POINT" : "GOOD TOUCH";
+            UINotification.PopupBonus(bonus, Vector3.Zero);
+            UINotification.PopupBonus("WIDE OPEN", Vector3.Zero);
+            UINotification.ScreenInform("SHOTCLOCK VIOLATION", 2f);
+            Steps(1);
+            Assert.Equal(2, Copies(UINotification.Type.POPUP_BONUS));
+            Assert.Equal(1, Copies(UINotification.Type.SCREEN_INFORM));
+            var shown = World.FindObjectsOfType<UINotification>().Where(n => n.isActiveAndEnabled).ToList();
+            Assert.All(shown, n => Assert.Contains(n, made));
+            var texts = shown.Select(n => n.label!.text).ToList();
+            Assert.Contains(bonus, texts);
+            Assert.Contains("WIDE OPEN", texts);
+            Sim.For(2.1f, STEP);
+            Assert.Equal(0, Copies(UINotification.Type.POPUP_BONUS) + Copies(UINotification.Type.SCREEN_INFORM));
+        }
+        Assert.Equal(made.Count, World.FindObjectsOfType<UINotification>(includeInactive: true).Length);
+    }
+
+    [Fact]
     public void The_select_button_follows_the_settings_each_time_the_page_shows()
     {
         UserData.autoSelect = true;

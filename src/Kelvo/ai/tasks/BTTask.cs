@@ -154,6 +154,8 @@ public abstract class BTTask : Node
     /// <summary>Warns that the player is not where the task needs him.</summary>
     public void LogWarning(string message)
     {
+        // The node's path is a new string: made only when the line is heard (a failed dunk is common in play).
+        if (!Log.IsOn(LogLevel.Warning)) return;
         var c = character;
         Log.Warning("{0}: fsm={1}, character={2}, path={3}", message, stateID, c != null ? c.name : "", GetPath());
     }

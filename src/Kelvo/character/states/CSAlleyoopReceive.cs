@@ -22,6 +22,9 @@ public class CSAlleyoopReceive : CharacterState
     /// <summary>The reach moment when the record is missing, game seconds.</summary>
     const float FALLBACK_BALL_IN_TIME = 0.4f;
 
+    // The record is read when the player is made, not at his first alley-oop in the middle of play.
+    protected override void Awake() => jumpAnim ??= CharacterAnimation.Load(JUMP_ANIM);
+
     /// <summary>Seconds from the jump's start to its reach (game time: the animator plays at its base rate).</summary>
     public float ballInTime
     {
@@ -42,10 +45,12 @@ public class CSAlleyoopReceive : CharacterState
         return Go(id);
     }
 
-    public override IEnumerator OnEnterRoutine() => (run ??= new Run(this)).Begin();
+    public override IEnumerator OnEnterRoutine() => run.Begin();
 
     // The run to the landing spot, kept and reused from one pass to the next (the state's routines end when it is left).
-    Run? run;
+    readonly Run run;
+
+    public CSAlleyoopReceive() { run = new Run(this); }
 
     sealed class Run(CSAlleyoopReceive s) : IEnumerator
     {

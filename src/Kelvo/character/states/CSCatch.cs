@@ -17,7 +17,8 @@ public class CSCatch : CharacterState
     public const float POST_TIME = 0.3f;
     public const float cylinderRadius = 0.5f;
 
-    static readonly WaitForSeconds postWait = new(POST_TIME);
+    // Made with the state (a static one would be made at the first catch of the program, in the middle of play).
+    readonly WaitForSeconds postWait = new(POST_TIME);
 
     float scale => Component.Exists(model) ? model.scale : 1f;
 
@@ -47,10 +48,12 @@ public class CSCatch : CharacterState
         return Go(id);
     }
 
-    public override IEnumerator OnEnterRoutine() => (run ??= new Run(this)).Begin();
+    public override IEnumerator OnEnterRoutine() => run.Begin();
 
     // The catch, kept and reused from one catch to the next (the state's routines end when it is left).
-    Run? run;
+    readonly Run run;
+
+    public CSCatch() { run = new Run(this); }
 
     sealed class Run(CSCatch s) : IEnumerator
     {
@@ -99,7 +102,7 @@ public class CSCatch : CharacterState
                         return true;
                     }
                     s.SetLayerTargetWeight(1, 0f);
-                    Current = postWait;
+                    Current = s.postWait;
                     step = 2;
                     return true;
                 case 2:

@@ -15,6 +15,15 @@ public class CSCrossover : CSDribbleMove
     /// <summary>Whether the move ends with the ball in the other hand.</summary>
     protected virtual bool changesHands => true;
 
+    // The record is read when the player is made, not at his first crossover in the middle of play.
+    protected override void Awake()
+    {
+        canim ??= CharacterAnimation.Load(anim);
+        leftHandAnim = anim + "_lhand";
+    }
+
+    string? leftHandAnim;
+
     protected override void OnEnable()
     {
         if (!ownBall)
@@ -25,7 +34,7 @@ public class CSCrossover : CSDribbleMove
         float rate = stats.handlingAnimScale;
         canim ??= CharacterAnimation.Load(anim);
         FollowRoot(canim, !ownBallRHand, rate);
-        CrossFade(ownBallRHand ? anim : anim + "_lhand", 0.1f);
+        CrossFade(ownBallRHand ? anim : leftHandAnim ??= anim + "_lhand", 0.1f);
         SetSpeedScale(rate);
     }
 

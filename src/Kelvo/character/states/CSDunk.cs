@@ -21,7 +21,7 @@ public class CSDunk : CharacterState
     public DunkAnimation? selectedAnim;
     /// <summary>The authored dunks, tried in order (every dunk record, by name).</summary>
     public List<DunkAnimation> canims = new();
-    public AnimationCurve heightCurve = new();
+    public AnimationCurve heightCurve = PhysicsCurve.NewArc();
     public State state;
     public bool shootInputReleased;
     public bool reserveDoubleclutch;

@@ -15,7 +15,7 @@ public class CSFalldown : CharacterState
     public const float HORIZONTAL_VELOCITY = 2.0f;
     public const float VERTICAL_VELOCITY = 1.0f;
     public Character? collider;
-    public AnimationCurve heightCurve = new();
+    public AnimationCurve heightCurve = PhysicsCurve.NewArc();
     public bool landed;
 
     /// <summary>Without a body the fall is over this long after landing, seconds.</summary>

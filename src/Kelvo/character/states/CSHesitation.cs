@@ -35,6 +35,9 @@ public class CSHesitation : CSDribbleMove
 
     string animName => ownBallRHand ? "hesitation" : "hesitation_lhand";
 
+    // The record is read when the player is made, not at his first hesitation in the middle of play.
+    protected override void Awake() => canim ??= CharacterAnimation.Load("hesitation");
+
     protected override void OnEnable()
     {
         var c = character;

@@ -22,7 +22,7 @@ public abstract class CSJump : CharacterState
     /// <summary>The jump animation's record, with "jump", "action_start" and "action".</summary>
     public CharacterAnimation? canim;
     public JumpState jumpState = JumpState.BEFORE_JUMP;
-    public AnimationCurve airCurve = new();
+    public AnimationCurve airCurve = PhysicsCurve.NewArc();
     public bool onActionTimeCalled;
     public bool actionPerformed;
     public string landingAnim = "jump_landing";
@@ -31,6 +31,9 @@ public abstract class CSJump : CharacterState
     protected virtual string canimName => "jump";
 
     CharacterAnimation? record => canim ??= CharacterAnimation.Load(canimName);
+
+    // The record is read when the player is made, not at his first jump in the middle of play.
+    protected override void Awake() => _ = record;
 
     /// <summary>A record moment in seconds of game time since the state was entered (the animator plays at its base rate).</summary>
     float EventTime(string evt, float fallback)

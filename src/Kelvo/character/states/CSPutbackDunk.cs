@@ -24,15 +24,18 @@ public class CSPutbackDunk : CharacterState
     public float targetYaw;
     public float targetHips;
     public float hipsOffset;
-    public AnimationCurve airCurve = new();
+    public AnimationCurve airCurve = PhysicsCurve.NewArc();
     public float airCurveTime;
     // the fall after the dunk: our own curve, since airCurve may be the jump's that led here
-    readonly AnimationCurve fallCurve = new();
+    readonly AnimationCurve fallCurve = PhysicsCurve.NewArc();
 
     /// <summary>Speed towards the rim while hanging on it, m/s.</summary>
     const float HANG_VELOCITY = 2f;
 
     CharacterAnimation? record => canim ??= CharacterAnimation.Load("putback_dunk");
+
+    // The record is read when the player is made, not at his first put-back in the middle of play.
+    protected override void Awake() => _ = record;
     public float releaseTime => record?.ballOut is { } e ? e.time / CharacterAnimator.DEFAULT_SPEED : 0.2f;
 
     /// <summary>Switches to "putback_dunk" when the ball, held at or above the rim, would reach it; false otherwise.</summary>

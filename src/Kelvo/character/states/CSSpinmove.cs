@@ -22,6 +22,9 @@ public class CSSpinmove : CSDribbleMove
         fsm.Transition(id);
     }
 
+    // The record is read when the player is made, not at his first spin move in the middle of play.
+    protected override void Awake() => canim ??= CharacterAnimation.Load("spinmove_r2l");
+
     protected override void OnEnable()
     {
         var c = character;

@@ -41,6 +41,9 @@ public class CSSteal : CharacterState
         return true;
     }
 
+    // The record is read when the player is made, not at his first steal in the middle of play.
+    protected override void Awake() => canim ??= CharacterAnimation.Load("steal");
+
     protected override void OnEnable()
     {
         var c = character;

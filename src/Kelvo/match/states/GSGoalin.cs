@@ -8,11 +8,11 @@ public sealed class GSGoalin : GSOutOfBounds
 {
     public override string id => "goalin";
 
-    public override IEnumerator OnEnterRoutine()
+    public override IEnumerator OnEnterRoutine() => InboundThenPlay();
+
+    protected override MatchTeam InboundTeam()
     {
         var scorer = scoreboard?.lastScorer;
-        var team = scorer is not null ? Character.Opposite(scorer.matchTeam) : MatchTeamManager.Invert(MatchTeamManager.offenseTeam);
-        yield return StartOutOfBounds(team);
-        fsm.Transition("play");
+        return scorer is not null ? Character.Opposite(scorer.matchTeam) : MatchTeamManager.Invert(MatchTeamManager.offenseTeam);
     }
 }

@@ -20,118 +20,250 @@ public abstract class GSOutOfBounds : GameState, IInboundStoppage
     public Vector3 passerPos, receiverPos;
     bool arrived;
 
-    static readonly WaitForSeconds pause = new(0.3f);
+    // Made with the state: the inbound after a basket, even the first of the program, allocates nothing.
+    readonly WaitForSeconds pause = new(0.3f);
+    readonly Inbound inbound;
+    readonly Walk walk;
+
+    protected GSOutOfBounds()
+    {
+        inbound = new Inbound(this);
+        walk = new Walk(this);
+    }
 
     /// <summary>Where the receiver stands: 4 m from the passer's spot towards the half line.</summary>
     public static Vector3 ReceiverSpot(Vector3 passerSpot) =>
         passerSpot + new Vector3(0f, 0f, passerSpot.Z > 0f ? -4f : 4f);
 
     /// <summary>The inbound of <paramref name="offenseTeam"/>; run it on the state and wait for its end.</summary>
-    public IEnumerator StartOutOfBounds(MatchTeam offenseTeam)
+    public IEnumerator StartOutOfBounds(MatchTeam offenseTeam) => inbound.Begin(offenseTeam, entry: false);
+
+    /// <summary>
+    /// The entry routine of a stoppage that restarts with an inbound: <see cref="InboundTeam"/> says (and announces)
+    /// who inbounds, the inbound runs, then play goes on.
+    /// </summary>
+    protected IEnumerator InboundThenPlay() => inbound.Begin(MatchTeam.NONE, entry: true);
+
+    /// <summary>The side that inbounds, asked when the entry routine starts (it may announce the stoppage).</summary>
+    protected virtual MatchTeam InboundTeam() => MatchTeamManager.Invert(MatchTeamManager.offenseTeam);
+
+    /// <summary>
+    /// The inbound as numbered steps on one object the state keeps: the passer fetches the ball, walks to the line,
+    /// waits for the whistle and throws in (or the user does), then the side waits for the pass to be taken.
+    /// </summary>
+    sealed class Inbound(GSOutOfBounds s) : IEnumerator
     {
-        passed = false;
-        MatchTeamManager.offenseTeam = offenseTeam;
-        var s = stage;
-        passerPos = s != null ? s.OutOfBoundsPasserPos(offenseTeam) : Vector3.Zero;
-        receiverPos = ReceiverSpot(passerPos);
-        var b = ball;
-        receiver = Character.Find(offenseTeam, Position.PG);
-        passer = Character.FindClosest(b != null ? b.pos : Vector3.Zero, offenseTeam, receiver);
-        if (!Component.Exists(passer)) passer = receiver;
-        if (!Component.Exists(passer))
-        {
-            Log.Warning("inbound of {0}: the side has no players", offenseTeam);
-            yield break;
-        }
-        var bb = MatchControl.blackboard;
-        bb?.Set("receiver", receiver);
-        bb?.Set("receiverPos", receiverPos);
+        int step;
+        bool entry;
+        MatchTeam offenseTeam;
+        Character p = null!;
+        Ball? b;
+        GOBT.Blackboard? bb;
+        IReadOnlyList<Character> players = null!;
 
-        if (offenseTeam == MatchTeam.HOME)
-        {
-            Character.ChangeUser(passer, Character.ControlType.NONE, Character.ControlType.AI);
-            Character.nextUser = receiver;
-        }
-        else passer!.controlType = Character.ControlType.NONE;
+        public object? Current { get; private set; }
 
-        var players = Character.players;
-        for (int i = 0; i < players.Count; i++)
+        public Inbound Begin(MatchTeam team, bool entry)
         {
-            var c = players[i];
-            if (!Component.Exists(c)) continue;
-            if (!c.isUser && c != passer) c.controlType = Character.ControlType.AI;
-            c.passInputEnable = false;
-            c.shootInputEnable = false;
-            c.autoCatch = c == passer;
-            c.motor.boundInStage = true;
-            c.motor.collision = CharacterMotor.CollisionType.NONE;
+            offenseTeam = team;
+            this.entry = entry;
+            step = 0;
+            Current = null;
+            return this;
         }
-        var p = passer!;
-        p.motor.boundInStage = false;
-        var chase = StartRoutine(Chase(p));
 
-        while (Component.Exists(p) && !p.ownBall)
-        {
-            KnockLoose(p);
-            yield return null;
-        }
-        if (chase != null) StopRoutine(chase);
+        public void Reset() => step = 0;
 
-        arrived = false;
-        StartRoutine(GSJumpball.WalkTo(p, passerPos, ok => arrived = ok));
-        while (!arrived && Component.Exists(p))
+        public bool MoveNext()
         {
-            KnockLoose(p);
-            yield return null;
-        }
-        if (!Component.Exists(p)) yield break;
-        p.motor.LookAt(Vector3.Zero);
-        yield return pause;
-
-        Sound.Play("whistle");
-        p.passInputEnable = true;
-        p.moveInputEnable = false;
-        if (offenseTeam != MatchTeam.HOME || UserData.autoUser)
-        {
-            yield return pause;
-            // A passer still finishing his pickup cannot throw yet: the pass is tried again each frame until it
-            // starts (a single try that failed would leave the inbound waiting for ever).
-            while (Component.Exists(p) && p.ownBall && !passing(p))
+            Current = null;
+            switch (step)
             {
-                if (CanPass(p)) p.Pass(receiver);
-                yield return null;
+                case 0:
+                    if (entry) offenseTeam = s.InboundTeam();
+                    if (!Prologue()) return Finish();
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (Component.Exists(p) && !p.ownBall)
+                    {
+                        KnockLoose(p);
+                        return true;
+                    }
+                    s.arrived = false;
+                    s.walk.Begin(p, s.passerPos);
+                    s.StartPooledRoutine(s.walk);
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (!s.arrived && Component.Exists(p))
+                    {
+                        KnockLoose(p);
+                        return true;
+                    }
+                    if (!Component.Exists(p)) return Finish();
+                    p.motor.LookAt(Vector3.Zero);
+                    step = 3;
+                    Current = s.pause;
+                    return true;
+                case 3:
+                    Sound.Play("whistle");
+                    p.passInputEnable = true;
+                    p.moveInputEnable = false;
+                    if (offenseTeam != MatchTeam.HOME || UserData.autoUser)
+                    {
+                        step = 4;
+                        Current = s.pause;
+                        return true;
+                    }
+                    Character.ChangeUser(p, Character.ControlType.USER, Character.ControlType.AI);
+                    Character.nextUser = s.receiver;
+                    step = 5;
+                    goto case 5;
+                case 4:
+                    // A passer still finishing his pickup cannot throw yet: the pass is tried again each frame until it
+                    // starts (a single try that failed would leave the inbound waiting for ever).
+                    if (Component.Exists(p) && p.ownBall && !passing(p))
+                    {
+                        if (CanPass(p)) p.Pass(s.receiver);
+                        return true;
+                    }
+                    step = 6;
+                    goto case 6;
+                case 5:
+                    if (Component.Exists(p) && p.ownBall)
+                    {
+                        if (UserData.autoUser && CanPass(p) && !passing(p)) p.Pass(Character.nextUser);
+                        return true;
+                    }
+                    step = 6;
+                    goto case 6;
+                case 6:
+                    if (Component.Exists(p) && p.ownBall) return true;
+                    Epilogue();
+                    step = 7;
+                    goto case 7;
+                case 7:
+                    // Somebody takes the inbound pass; a pass nobody took that went loose is a live ball: play goes on.
+                    if (b != null && b.lastTouch == p && !b.looseball) return true;
+                    return Finish();
+            }
+            return false;
+        }
+
+        /// <summary>The end of the inbound; an entry routine goes on with play.</summary>
+        bool Finish()
+        {
+            step = 8;
+            if (entry) s.fsm.Transition("play");
+            return false;
+        }
+
+        /// <summary>Picks the passer and the receiver and sets everybody up; false when the side has nobody.</summary>
+        bool Prologue()
+        {
+            s.passed = false;
+            MatchTeamManager.offenseTeam = offenseTeam;
+            var st = s.stage;
+            s.passerPos = st != null ? st.OutOfBoundsPasserPos(offenseTeam) : Vector3.Zero;
+            s.receiverPos = ReceiverSpot(s.passerPos);
+            b = s.ball;
+            s.receiver = Character.Find(offenseTeam, Position.PG);
+            s.passer = Character.FindClosest(b != null ? b.pos : Vector3.Zero, offenseTeam, s.receiver);
+            if (!Component.Exists(s.passer)) s.passer = s.receiver;
+            if (!Component.Exists(s.passer))
+            {
+                Log.Warning("inbound of {0}: the side has no players", offenseTeam);
+                return false;
+            }
+            bb = MatchControl.blackboard;
+            bb?.Set("receiver", s.receiver);
+            bb?.Set("receiverPos", s.receiverPos);
+
+            if (offenseTeam == MatchTeam.HOME)
+            {
+                Character.ChangeUser(s.passer, Character.ControlType.NONE, Character.ControlType.AI);
+                Character.nextUser = s.receiver;
+            }
+            else s.passer!.controlType = Character.ControlType.NONE;
+
+            players = Character.players;
+            for (int i = 0; i < players.Count; i++)
+            {
+                var c = players[i];
+                if (!Component.Exists(c)) continue;
+                if (!c.isUser && c != s.passer) c.controlType = Character.ControlType.AI;
+                c.passInputEnable = false;
+                c.shootInputEnable = false;
+                c.autoCatch = c == s.passer;
+                c.motor.boundInStage = true;
+                c.motor.collision = CharacterMotor.CollisionType.NONE;
+            }
+            p = s.passer!;
+            p.motor.boundInStage = false;
+            // The passer runs for the ball on his own routine; the inbound only watches for the ball in his hands.
+            p.StartChasingBall();
+            return true;
+        }
+
+        void Epilogue()
+        {
+            s.passed = true;
+            bb?.Set("receiver", null);
+            if (offenseTeam == MatchTeam.HOME && Component.Exists(s.receiver))
+                Character.ChangeUser(s.receiver, Character.ControlType.USER, Character.ControlType.AI);
+            for (int i = 0; i < players.Count; i++)
+            {
+                var c = players[i];
+                if (!Component.Exists(c)) continue;
+                c.autoCatch = true;
+                c.controlType = c.isUser ? Character.ControlType.USER : Character.ControlType.AI;
+                c.motor.boundInStage = true;
+                c.moveInputEnable = true;
+                c.shootInputEnable = true;
+                c.passInputEnable = true;
+                c.motor.collision = CharacterMotor.CollisionType.CLAMP_MOVE;
             }
         }
-        else
+    }
+
+    /// <summary>The passer's walk to the line (<see cref="GSJumpball.WalkTo(Character, Vector3, Action{bool}?)"/> on a kept object).</summary>
+    sealed class Walk(GSOutOfBounds s) : IEnumerator
+    {
+        Character c = null!;
+        Vector3 target;
+        bool begun;
+
+        public void Begin(Character walker, Vector3 to)
         {
-            Character.ChangeUser(p, Character.ControlType.USER, Character.ControlType.AI);
-            Character.nextUser = receiver;
-            while (Component.Exists(p) && p.ownBall)
-            {
-                if (UserData.autoUser && CanPass(p) && !passing(p)) p.Pass(Character.nextUser);
-                yield return null;
-            }
+            c = walker;
+            target = to;
+            begun = false;
         }
 
-        while (Component.Exists(p) && p.ownBall) yield return null;
-        passed = true;
-        bb?.Set("receiver", null);
-        if (offenseTeam == MatchTeam.HOME && Component.Exists(receiver))
-            Character.ChangeUser(receiver, Character.ControlType.USER, Character.ControlType.AI);
-        for (int i = 0; i < players.Count; i++)
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            var c = players[i];
-            if (!Component.Exists(c)) continue;
-            c.autoCatch = true;
-            c.controlType = c.isUser ? Character.ControlType.USER : Character.ControlType.AI;
-            c.motor.boundInStage = true;
-            c.moveInputEnable = true;
-            c.shootInputEnable = true;
-            c.passInputEnable = true;
-            c.motor.collision = CharacterMotor.CollisionType.CLAMP_MOVE;
+            if (!begun)
+            {
+                begun = true;
+                s.arrived = false;
+            }
+            if (!Component.Exists(c)) return false;
+            var offset = target - c.pos;
+            offset.Y = 0f;
+            if (offset.Length() < Character.CLOSE_ENOUGH)
+            {
+                c.moveInput = Vector3.Zero;
+                s.arrived = true;
+                return false;
+            }
+            c.moveInput = offset;
+            return true;
         }
-        // Somebody takes the inbound pass; a pass nobody took that went loose is a live ball: play goes on.
-        while (b != null && b.lastTouch == p && !b.looseball) yield return null;
+
+        public void Reset() => begun = false;
     }
 
     static bool InState(Character c, string stateID) => CharacterState.InState(c, stateID);
@@ -141,11 +273,6 @@ public abstract class GSOutOfBounds : GameState, IInboundStoppage
 
     /// <summary>The pass action has started (the ball leaves at its release moment).</summary>
     static bool passing(Character c) => InState(c, "pass");
-
-    IEnumerator Chase(Character p)
-    {
-        yield return p.ChaseBall();
-    }
 
     // Anybody else holding the ball drops it, so the passer can take it.
     static void KnockLoose(Character passer)

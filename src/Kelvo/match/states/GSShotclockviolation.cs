@@ -8,14 +8,14 @@ public sealed class GSShotclockviolation : GSOutOfBounds
 {
     public override string id => "shotclockviolation";
 
-    public override IEnumerator OnEnterRoutine()
+    public override IEnumerator OnEnterRoutine() => InboundThenPlay();
+
+    protected override MatchTeam InboundTeam()
     {
         UINotification.ScreenInform(MatchControl.Localized("SHOTCLOCK VIOLATION"), 2f);
         Sound.Play("buzzer");
         var b = ball;
         var touch = b != null ? b.lastTouch : null;
-        var team = touch is not null ? Character.Opposite(touch.matchTeam) : MatchTeamManager.Invert(MatchTeamManager.offenseTeam);
-        yield return StartOutOfBounds(team);
-        fsm.Transition("play");
+        return touch is not null ? Character.Opposite(touch.matchTeam) : MatchTeamManager.Invert(MatchTeamManager.offenseTeam);
     }
 }
