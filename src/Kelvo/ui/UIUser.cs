@@ -73,6 +73,8 @@ public static class UIMarker
     /// <summary>Puts the marker over <paramref name="c"/>, turns its arrow and writes his position's name.</summary>
     public static void Follow(RectTransform marker, Image? arrow, bool solidArrow, Text? label, Character c, Canvas? canvas)
     {
+        // Nothing lays out or draws the page without a window, and finding the head would pose the spine every frame.
+        if (!Canvas.AutoLayout) return;
         var cam = Camera.main;
         if (cam == null || canvas == null)
         {
