@@ -56,6 +56,8 @@ public static class GameBoot
         {
             // The match's shot trajectories are parsed on worker threads while its scene is built.
             AnimationManager.Prefetch();
+            // So are the bodies' skeleton, meshes and animations.
+            AnimationAssets.ReadAhead(CharacterRig.SKELETON, CharacterRig.CONTROLLER, BodyTemplates.PLAYER_BODY, BodyTemplates.REFEREE_BODY);
             options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway, options.steer);
         }
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);
