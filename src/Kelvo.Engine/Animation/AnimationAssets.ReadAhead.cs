@@ -7,6 +7,7 @@ public static partial class AnimationAssets
 {
     static Dictionary<string, Task<object?>>? aheadFiles;
     static Task<Dictionary<string, ClipData?>>? aheadClips;
+    static Task aheadDone = Task.CompletedTask;
 
     /// <summary>
     /// Starts parsing a body's files on worker threads while the caller goes on building its scene: the skeleton, the
@@ -14,11 +15,11 @@ public static partial class AnimationAssets
     /// (waiting for it if need be) instead of parsing the file itself. Only data that parsed cleanly is taken: a file
     /// that is missing or broken is loaded as without the read-ahead, so its log lines come where they always came.
     /// The parsing touches nothing shared, so what is built from the data is the same either way. Nothing when a
-    /// read-ahead is already under way.
+    /// read-ahead is already under way. The task ends when every file is parsed.
     /// </summary>
-    public static void ReadAhead(string skeletonPath, string controllerPath, params string[] bodyPaths)
+    public static Task ReadAhead(string skeletonPath, string controllerPath, params string[] bodyPaths)
     {
-        if (aheadFiles != null) return;
+        if (aheadFiles != null) return aheadDone;
         var files = new Dictionary<string, Task<object?>>(StringComparer.Ordinal);
         void Start<T>(string path, JsonTypeInfo<T> info) where T : class
         {
@@ -54,6 +55,9 @@ public static partial class AnimationAssets
             }, TaskScheduler.Default);
         }
         aheadFiles = files;
+        var all = new List<Task>(files.Values);
+        if (aheadClips != null) all.Add(aheadClips);
+        return aheadDone = Task.WhenAll(all);
     }
 
     static void ClipNames(MotionData? m, List<string> into)
@@ -93,5 +97,6 @@ public static partial class AnimationAssets
     {
         aheadFiles = null;
         aheadClips = null;
+        aheadDone = Task.CompletedTask;
     }
 }
