@@ -51,6 +51,8 @@ public static class GameBoot
         if (harness) ads = ads with { enabled = false };
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
+        // Which hooks each component type has is found by reflection, slow the first time: found beside the scene build.
+        Component.PrepareHooks(typeof(GameBoot).Assembly, typeof(Component).Assembly);
         RegisterAll();
         if (harness)
         {
