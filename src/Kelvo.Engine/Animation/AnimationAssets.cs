@@ -186,7 +186,7 @@ public sealed class BodyAsset
 }
 
 /// <summary>Loads skeletons, clips, controllers and bodies from the assets once and shares them.</summary>
-public static class AnimationAssets
+public static partial class AnimationAssets
 {
     static readonly Dictionary<string, Avatar?> avatars = new(StringComparer.Ordinal);
     static readonly Dictionary<string, AnimationClip?> clips = new(StringComparer.Ordinal);
@@ -197,16 +197,17 @@ public static class AnimationAssets
     public static void ClearCache()
     {
         avatars.Clear(); clips.Clear(); controllers.Clear(); bodies.Clear();
+        ForgetReadAhead();
     }
 
     public static Avatar? LoadAvatar(string path)
     {
-        return Cached(avatars, path, static p => Avatar.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.SkeletonData), p));
+        return Cached(avatars, path, static p => Avatar.FromData(TakeAhead<SkeletonData>(p) ?? AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.SkeletonData), p));
     }
 
     public static AnimationClip? LoadClip(string path)
     {
-        return Cached(clips, path, static p => AnimationClip.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.ClipData), p));
+        return Cached(clips, path, static p => AnimationClip.FromData(TakeAheadClip(p) ?? AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.ClipData), p));
     }
 
     /// <summary>A controller and the clips it names (files CLIP.clip.json in the controller's folder).</summary>
@@ -214,7 +215,7 @@ public static class AnimationAssets
     {
         if (controllers.TryGetValue(path, out var c)) return c;
         string folder = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
-        var data = AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.ControllerData);
+        var data = TakeAhead<ControllerData>(path) ?? AnimationJson.Parse(Assets.LoadText(path), path, AnimationJson.Default.ControllerData);
         c = AnimatorController.FromData(data, clipName =>
         {
             if (clipName.Contains('/') || clipName.Contains('\\') || clipName.Contains("..")) return null;
@@ -227,7 +228,7 @@ public static class AnimationAssets
 
     public static BodyAsset? LoadBody(string path)
     {
-        return Cached(bodies, path, static p => BodyAsset.FromData(AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.BodyData), p));
+        return Cached(bodies, path, static p => BodyAsset.FromData(TakeAhead<BodyData>(p) ?? AnimationJson.Parse(Assets.LoadText(p), p, AnimationJson.Default.BodyData), p));
     }
 
     /// <summary>Loads a path once; a failed load (null) is remembered too.</summary>

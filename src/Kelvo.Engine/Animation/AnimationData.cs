@@ -232,7 +232,8 @@ public sealed class BodyRegionData
 }
 
 /// <summary>JSON of the skeleton, clip, controller and body files (fields in declaration order).</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    Converters = new[] { typeof(FloatArrayConverter), typeof(IntArrayConverter) })]
 [JsonSerializable(typeof(SkeletonData))]
 [JsonSerializable(typeof(ClipData))]
 [JsonSerializable(typeof(ControllerData))]

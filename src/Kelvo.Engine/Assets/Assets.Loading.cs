@@ -125,8 +125,24 @@ public static partial class Assets
         return null;
     }
 
+    /// <summary>A clip from its file's headers alone: its samples are read when first asked for, which most never are.</summary>
+    static AudioClip? LoadClip(string relative, string full)
+    {
+        AudioClip? clip;
+        string? error;
+        try { clip = WavCodec.ReadHeader(full, Path.GetFileNameWithoutExtension(full), out error); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("asset not found: {0} ({1})", relative, e.Message);
+            return null;
+        }
+        if (clip == null) Log.Warning("sound {0} could not be read: {1}", relative, error);
+        return clip;
+    }
+
     static object? LoadFile(Type kind, string relative, string full)
     {
+        if (kind == typeof(AudioClip)) return LoadClip(relative, full);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -155,12 +171,6 @@ public static partial class Assets
             tex.name = name;
             tex.SetReloader(() => DecodeAgain(relative, full));
             return tex;
-        }
-        if (kind == typeof(AudioClip))
-        {
-            var clip = WavCodec.Decode(bytes, name, full, out error);
-            if (clip == null) Log.Warning("sound {0} could not be read: {1}", relative, error);
-            return clip;
         }
         if (kind == typeof(TextAsset))
         {

@@ -58,26 +58,103 @@ public static class WavCodec
             if ((size & 1) != 0) pos++; // chunks are padded to even length
         }
 
+        var clip = Describe(haveFormat, haveData, bits, channels, frequency, pcm.Length, name, path, out error);
+        if (clip == null) return null;
+        // A clip with a file behind it reads its samples from there when they are first asked for.
+        if (path != null && File.Exists(path)) clip.DecodeLater(() => SamplesOf(path, name));
+        else clip.samples = Samples(pcm);
+        return clip;
+    }
+
+    /// <summary>
+    /// A clip from the WAV file at <paramref name="path"/> with only its chunk headers and format read: the sample
+    /// data is skipped over and read when the samples are first asked for. Judges a file exactly as
+    /// <see cref="Decode"/> judges its bytes. Throws what opening or reading the file throws.
+    /// </summary>
+    public static AudioClip? ReadHeader(string path, string name, out string? error)
+    {
+        error = null;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        long length = file.Length;
+        Span<byte> head = stackalloc byte[40];
+        if (length < 12 || Read(file, 0, head[..12]) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            error = "not a RIFF/WAVE file";
+            return null;
+        }
+
+        int channels = 0, frequency = 0, bits = 0, pcmLength = 0;
+        bool haveFormat = false, haveData = false;
+        long pos = 12;
+        while (pos + 8 <= length)
+        {
+            Read(file, pos, head[..8]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+            long bodyStart = pos + 8;
+            long available = length - bodyStart;
+            if (head[..4].SequenceEqual("data"u8))
+            {
+                if (size == uint.MaxValue) size = (uint)available;
+                if (size > available) { error = $"truncated sample data ({available} of {size} bytes)"; return null; }
+                pcmLength = (int)size;
+                haveData = true;
+            }
+            else if (head[..4].SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || size > available) { error = "bad fmt chunk"; return null; }
+                var fmt = head[..(int)Math.Min(size, 40u)];
+                Read(file, bodyStart, fmt);
+                ushort format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                frequency = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                if (format == FORMAT_EXTENSIBLE && size >= 40)
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
+                if (format != FORMAT_PCM) { error = $"sample format {format} is not PCM"; return null; }
+                haveFormat = true;
+            }
+            else if (size > available) break;
+            pos = bodyStart + Math.Min(size, available);
+            if ((size & 1) != 0) pos++;
+        }
+
+        var clip = Describe(haveFormat, haveData, bits, channels, frequency, pcmLength, name, path, out error);
+        clip?.DecodeLater(() => SamplesOf(path, name));
+        return clip;
+    }
+
+    static int Read(FileStream file, long at, Span<byte> into)
+    {
+        file.Position = at;
+        int got = 0;
+        while (got < into.Length)
+        {
+            int n = file.Read(into[got..]);
+            if (n == 0) break;
+            got += n;
+        }
+        return got;
+    }
+
+    /// <summary>The clip the chunks describe, or null with <paramref name="error"/> when they do not make a playable 16-bit PCM sound.</summary>
+    static AudioClip? Describe(bool haveFormat, bool haveData, int bits, int channels, int frequency, int pcmLength, string name, string? path, out string? error)
+    {
+        error = null;
         if (!haveFormat) { error = "no fmt chunk"; return null; }
         if (!haveData) { error = "no data chunk"; return null; }
         if (bits != 16) { error = $"{bits}-bit samples (16-bit expected)"; return null; }
         if (channels < 1 || channels > 8) { error = $"bad channel count {channels}"; return null; }
         if (frequency <= 0 || frequency > 384000) { error = $"bad sample rate {frequency}"; return null; }
         int frameBytes = 2 * channels;
-        if (pcm.Length % frameBytes != 0) { error = "sample data ends inside a frame"; return null; }
-
-        var clip = new AudioClip
+        if (pcmLength % frameBytes != 0) { error = "sample data ends inside a frame"; return null; }
+        return new AudioClip
         {
             name = name,
             path = path,
             frequency = frequency,
             channels = channels,
-            sampleCount = pcm.Length / 2 / channels,
+            sampleCount = pcmLength / 2 / channels,
         };
-        // A clip with a file behind it reads its samples from there when they are first asked for.
-        if (path != null && File.Exists(path)) clip.DecodeLater(() => SamplesOf(path, name));
-        else clip.samples = Samples(pcm);
-        return clip;
     }
 
     static short[] Samples(ReadOnlySpan<byte> pcm)

@@ -110,6 +110,9 @@ public abstract class Component
     /// <summary>True when the object is not null and not destroyed.</summary>
     public static bool Exists(Component? c) => c is not null && !c.IsDestroyed;
 
+    /// <summary>Works out ahead, on a worker thread, which per-frame hooks the component types of these assemblies override.</summary>
+    public static Task PrepareHooks(params System.Reflection.Assembly[] assemblies) => HookInfo.Ahead(assemblies);
+
 }
 
 [Flags]

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Kelvo.Engine;
 
 /// <summary>Which per-frame hooks a component type really overrides, so the loop skips the empty ones.</summary>
-internal static class HookInfo
+internal static partial class HookInfo
 {
     static readonly ConcurrentDictionary<Type, HookMask> cache = new();
 

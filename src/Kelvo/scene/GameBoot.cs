@@ -51,11 +51,15 @@ public static class GameBoot
         if (harness) ads = ads with { enabled = false };
         AdsController.Configure(ads);
         Advertising.Provider = new LocalAdProvider(ads);
+        // Which hooks each component type has is found by reflection, slow the first time: found beside the scene build.
+        Component.PrepareHooks(typeof(GameBoot).Assembly, typeof(Component).Assembly);
         RegisterAll();
         if (harness)
         {
             // The match's shot trajectories are parsed on worker threads while its scene is built.
             AnimationManager.Prefetch();
+            // So are the bodies' skeleton, meshes and animations.
+            AnimationAssets.ReadAhead(CharacterRig.SKELETON, CharacterRig.CONTROLLER, BodyTemplates.PLAYER_BODY, BodyTemplates.REFEREE_BODY);
             options.scene = HarnessScene.Prepare(options.matchHome, options.matchAway, options.steer);
         }
         if (!SceneManager.LoadScene(options.scene)) SceneManager.LoadScene(StartupScene.NAME);

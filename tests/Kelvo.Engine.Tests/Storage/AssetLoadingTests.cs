@@ -53,6 +53,46 @@ public class AssetLoadingTests
     }
 
     [Fact]
+    public void Reading_only_the_headers_of_a_file_judges_it_as_decoding_its_bytes_does()
+    {
+        var good = WavCodec.Encode(stereo, 44100, 2);
+        byte[] With(Action<byte[]> change) { var b = (byte[])good.Clone(); change(b); return b; }
+        byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+        var list = Concat(good[..36], "LIST"u8.ToArray(), [3, 0, 0, 0], "abc\0"u8.ToArray(), good[36..]);
+        var cases = new (string name, byte[] bytes)[]
+        {
+            ("good", good),
+            ("odd LIST before data", list),
+            ("streamed size", With(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), uint.MaxValue))),
+            ("truncated", good[..(good.Length - 5)]),
+            ("inside a frame", Concat(With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), 14))[..58])),
+            ("damaged trailing chunk", Concat(good, "junk"u8.ToArray(), [255, 255, 0, 0])),
+            ("8-bit", With(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 8))),
+            ("not PCM", With(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), 3))),
+            ("no channels", With(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), 0))),
+            ("short fmt", With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 8))),
+            ("no data", good[..36]),
+            ("header only", good[..20]),
+            ("not RIFF", "not a sound at all"u8.ToArray()),
+            ("empty", []),
+        };
+        using var dir = new TempFolder();
+        foreach (var (name, bytes) in cases)
+        {
+            var path = dir.File(name + ".wav");
+            File.WriteAllBytes(path, bytes);
+            var decoded = WavCodec.Decode(bytes, name, null, out var decodeError);
+            var read = WavCodec.ReadHeader(path, name, out var readError);
+            Assert.True(decodeError == readError, $"{name}: '{decodeError}' against '{readError}'");
+            Assert.Equal(decoded is null, read is null);
+            if (decoded is null || read is null) continue;
+            Assert.Equal((decoded.frequency, decoded.channels, decoded.sampleCount), (read.frequency, read.channels, read.sampleCount));
+            Assert.False(read.samplesReady);
+            Assert.Equal(decoded.samples, read.samples);
+        }
+    }
+
+    [Fact]
     public void Broken_or_missing_sounds_give_one_warning_and_null()
     {
         using var dir = new TempFolder();
