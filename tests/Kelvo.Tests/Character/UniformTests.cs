@@ -98,12 +98,13 @@ public class UniformTests : BodyFixture
     [Fact]
     public void TheWornTextureIsTheLayoutBoxedDown()
     {
-        // a 4 x 4 source: the top-left block half red half blue, the rest one grey
-        var src = new Texture2D(4, 4, new Color32(90, 90, 90, 255));
-        src.SetPixel(0, 3, new Color32(255, 0, 0, 255));
-        src.SetPixel(1, 3, new Color32(255, 0, 0, 255));
-        src.SetPixel(0, 2, new Color32(0, 0, 255, 255));
-        src.SetPixel(1, 2, new Color32(0, 0, 255, 128));
+        // a source of 2 x 2 blocks, one grey but the top-left: its upper half red, its lower half blue, the right
+        // half of that blue half-transparent; each block is one texel of the target, the mean of its texels rounded
+        int k = UniformTextures.SHRINK;
+        var src = new Texture2D(2 * k, 2 * k, new Color32(90, 90, 90, 255));
+        for (int y = 0; y < k; y++)
+            for (int x = 0; x < k; x++)
+                src.SetPixel(x, 2 * k - 1 - y, y < k / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, (byte)(x < k / 2 ? 255 : 128)));
         var dst = new Texture2D(2, 2, UniformTextures.BLANK);
         int before = dst.version;
         UniformTextures.Shrink(src, dst);

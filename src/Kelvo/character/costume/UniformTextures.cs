@@ -27,9 +27,11 @@ public static class UniformTextures
     /// <summary>
     /// The worn texture is this many times smaller each way than the body's texture layout: a uniform is painted at the
     /// layout's size into one shared working texture and boxed down into the player's own, which keeps ten players'
-    /// textures at a quarter of the memory (a player fills a few hundred pixels of the screen at most).
+    /// textures (with their mip levels, on the GPU) at a sixteenth of the memory. A player fills a few hundred pixels
+    /// of the screen at most, so even the nearest one (the line-up) draws from a level below the worn texture's own:
+    /// the larger levels a smaller shrink adds were never sampled (some 3 MB a player).
     /// </summary>
-    public const int SHRINK = 2;
+    public const int SHRINK = 4;
 
     static Texture2D? scratch;
 
