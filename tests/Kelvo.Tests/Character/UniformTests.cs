@@ -200,6 +200,30 @@ public class UniformTests : BodyFixture
     }
 
     [Fact]
+    public void AUniformPaintedBandByBandIsTheWholeLayoutBoxedDownWhoeverWasPaintedBeforeAndWarnsOnce()
+    {
+        // two players unlike each other, one of them with a sock that is not in the catalogue
+        var db = CharacterDatabase.Instance;
+        db.GetCharData(1)!.lsock = new CharacterData.ItemEquip(true, 77, false);
+        db.GetCharData(7)!.hairband = new CharacterData.ItemEquip(true, 0, true);
+        using var cap = Log.Capture();
+        var players = new[] { Spawn(1, MatchTeam.HOME, new Vector3(-2, 0, 0)), Spawn(7, MatchTeam.AWAY, new Vector3(2, 0, 0)) };
+        Frames(2);
+        Assert.Single(cap.Warnings, w => w.StartsWith("can't find item: Costume/Socks/socks77", StringComparison.Ordinal));
+        foreach (var c in players)
+        {
+            var (w, h) = c.model.UniformLayoutSize();
+            Assert.True(h > UniformTextures.BAND_ROWS, "the layout takes more than one band");
+            var worn = c.model.uniformTexture!;
+            var whole = new Texture2D(w, h, UniformTextures.BLANK);
+            db.GetCharData(c.charID)!.ComposeUniform(whole, c.matchTeam);
+            var expected = new Texture2D(worn.width, worn.height);
+            UniformTextures.Shrink(whole, expected);
+            Assert.True(expected.ReadPixels().SequenceEqual(worn.ReadPixels()), $"player {c.charID}");
+        }
+    }
+
+    [Fact]
     public void WithoutPaintingAPlayerIsStillSizedButTakesNoUniform()
     {
         // what a headless run does: the height plays, the paint only shows

@@ -33,9 +33,15 @@ public static class UniformTextures
     /// </summary>
     public const int SHRINK = 4;
 
+    /// <summary>
+    /// Layout rows painted at a time (a multiple of <see cref="SHRINK"/>): the working texture is the layout's width by
+    /// this many rows (2 MB for the bodies' layout).
+    /// </summary>
+    public const int BAND_ROWS = 256;
+
     static Texture2D? scratch;
 
-    /// <summary>The one working texture uniforms are painted into at the layout's size (made once, remade only for another size).</summary>
+    /// <summary>The one working texture uniforms are painted into (made once, remade only for another size).</summary>
     public static Texture2D Scratch(int width, int height)
     {
         lock (pool)
@@ -160,10 +166,11 @@ public static class UniformTextures
     static void Clear(Texture2D texture, CharacterTextureGenerator.PartRect? rect)
     {
         if (rect == null) return;
+        TextureUtility.Window(texture, out _, out int rowBase, out int firstRow, out int endRow);
         int x0 = Math.Clamp(rect.x, 0, texture.width), x1 = Math.Clamp(rect.x + rect.width, 0, texture.width);
-        int y0 = Math.Clamp(rect.y, 0, texture.height), y1 = Math.Clamp(rect.y + rect.height, 0, texture.height);
+        int y0 = Math.Clamp(rect.y, firstRow, endRow), y1 = Math.Clamp(rect.y + rect.height, firstRow, endRow);
         if (x1 <= x0) return;
         var px = texture.PixelSpan;
-        for (int y = y0; y < y1; y++) px.Slice((texture.height - 1 - y) * texture.width + x0, x1 - x0).Fill(BLANK);
+        for (int y = y0; y < y1; y++) px.Slice((rowBase - y) * texture.width + x0, x1 - x0).Fill(BLANK);
     }
 }
