@@ -100,18 +100,20 @@ public class UniformTests : BodyFixture
     {
         // a source of 2 x 2 blocks, one grey but the top-left: its upper half red, its lower half blue, the right
         // half of that blue half-transparent; each block is one texel of the target, the mean of its texels rounded
-        int k = UniformTextures.SHRINK;
-        var src = new Texture2D(2 * k, 2 * k, new Color32(90, 90, 90, 255));
-        for (int y = 0; y < k; y++)
-            for (int x = 0; x < k; x++)
-                src.SetPixel(x, 2 * k - 1 - y, y < k / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, (byte)(x < k / 2 ? 255 : 128)));
-        var dst = new Texture2D(2, 2, UniformTextures.BLANK);
-        int before = dst.version;
-        UniformTextures.Shrink(src, dst);
-        Assert.Equal(new Color32(128, 0, 128, 223), At(dst, 0, 0));
-        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 1, 0));
-        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 0, 1));
-        Assert.True(dst.version > before);
+        foreach (int k in new[] { UniformTextures.SHRINK, UniformTextures.CLOSE_UP_SHRINK })
+        {
+            var src = new Texture2D(2 * k, 2 * k, new Color32(90, 90, 90, 255));
+            for (int y = 0; y < k; y++)
+                for (int x = 0; x < k; x++)
+                    src.SetPixel(x, 2 * k - 1 - y, y < k / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, (byte)(x < k / 2 ? 255 : 128)));
+            var dst = new Texture2D(2, 2, UniformTextures.BLANK);
+            int before = dst.version;
+            UniformTextures.Shrink(src, dst);
+            Assert.Equal(new Color32(128, 0, 128, 223), At(dst, 0, 0));
+            Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 1, 0));
+            Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 0, 1));
+            Assert.True(dst.version > before);
+        }
     }
 
     [Fact]
@@ -210,17 +212,28 @@ public class UniformTests : BodyFixture
         var players = new[] { Spawn(1, MatchTeam.HOME, new Vector3(-2, 0, 0)), Spawn(7, MatchTeam.AWAY, new Vector3(2, 0, 0)) };
         Frames(2);
         Assert.Single(cap.Warnings, w => w.StartsWith("can't find item: Costume/Socks/socks77", StringComparison.Ordinal));
-        foreach (var c in players)
+        try
         {
-            var (w, h) = c.model.UniformLayoutSize();
-            Assert.True(h > UniformTextures.BAND_ROWS, "the layout takes more than one band");
-            var worn = c.model.uniformTexture!;
-            var whole = new Texture2D(w, h, UniformTextures.BLANK);
-            db.GetCharData(c.charID)!.ComposeUniform(whole, c.matchTeam);
-            var expected = new Texture2D(worn.width, worn.height);
-            UniformTextures.Shrink(whole, expected);
-            Assert.True(expected.ReadPixels().SequenceEqual(worn.ReadPixels()), $"player {c.charID}");
+            // as the tip-off painted them, then painted again for a close-up
+            foreach (int k in new[] { UniformTextures.SHRINK, UniformTextures.CLOSE_UP_SHRINK })
+            {
+                UniformTextures.shrink = k;
+                foreach (var c in players)
+                {
+                    if (k != UniformTextures.SHRINK) c.model.Dress(c.matchTeam);
+                    var (w, h) = c.model.UniformLayoutSize();
+                    Assert.True(h > UniformTextures.BAND_ROWS, "the layout takes more than one band");
+                    var worn = c.model.uniformTexture!;
+                    Assert.Equal(w / k, worn.width);
+                    var whole = new Texture2D(w, h, UniformTextures.BLANK);
+                    db.GetCharData(c.charID)!.ComposeUniform(whole, c.matchTeam);
+                    var expected = new Texture2D(worn.width, worn.height);
+                    UniformTextures.Shrink(whole, expected);
+                    Assert.True(expected.ReadPixels().SequenceEqual(worn.ReadPixels()), $"player {c.charID}, shrink {k}");
+                }
+            }
         }
+        finally { UniformTextures.shrink = UniformTextures.SHRINK; }
     }
 
     [Fact]

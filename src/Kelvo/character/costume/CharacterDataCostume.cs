@@ -43,7 +43,7 @@ public sealed partial class CharacterData
     void PaintWorn(MatchTeam matchTeam, CharacterModel? model, int w, int h, Span<Color32> worn, int tw, int th)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int k = UniformTextures.SHRINK, rows = UniformTextures.BAND_ROWS;
+        int k = Math.Max(1, w / tw), rows = UniformTextures.BAND_ROWS;
         var band = UniformTextures.Scratch(w, rows);
         // the worn texture's rows the layout reaches (any others are blank, as a whole box-down leaves them)
         int reached = Math.Min(th, h / k);
@@ -59,7 +59,7 @@ public sealed partial class CharacterData
                 // the band's rows sit at the top of the working texture; their worn rows are th − (top + n) / k … th − top / k − 1 from the bottom
                 var src = band.ReadPixels().Slice((band.height - n) * w, n * w);
                 var dst = worn.Slice((th - top / k - n / k) * tw, n / k * tw);
-                UniformTextures.ShrinkInto(src, w, n, dst, tw, n / k);
+                UniformTextures.ShrinkInto(src, w, n, dst, tw, n / k, k);
             }
         }
         finally { TextureUtility.EndBand(); }
