@@ -140,6 +140,12 @@ public static partial class Assets
         return clip;
     }
 
+    /// <summary>
+    /// The way back to a texture's pixels, made apart from the loading: a lambda written there would share its
+    /// closure with the one decoding the file's bytes, and so keep those bytes (the floor's are 2 MB) for the whole run.
+    /// </summary>
+    static Func<Color32[]?> Reloader(string relative, string full) => () => DecodeAgain(relative, full);
+
     static object? LoadFile(Type kind, string relative, string full)
     {
         if (kind == typeof(AudioClip)) return LoadClip(relative, full);
@@ -163,13 +169,13 @@ public static partial class Assets
                     return decoded?.GetPixels32();
                 });
                 deferred.name = name;
-                deferred.SetReloader(() => DecodeAgain(relative, full));
+                deferred.SetReloader(Reloader(relative, full));
                 return deferred;
             }
             var tex = PngCodec.Decode(bytes, out error);
             if (tex == null) { Log.Warning("texture {0} could not be read: {1}", relative, error); return null; }
             tex.name = name;
-            tex.SetReloader(() => DecodeAgain(relative, full));
+            tex.SetReloader(Reloader(relative, full));
             return tex;
         }
         if (kind == typeof(TextAsset))

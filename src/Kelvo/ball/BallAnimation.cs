@@ -27,8 +27,46 @@ public partial class BallAnimation
 
     /// <summary>The asset name ("jumpshot_goal_swish_135_06"); the recorder names a fresh recording "ballanim".</summary>
     public string name = "ballanim";
-    public Vector3Curve posCurve = new();
-    public QuaternionCurve rotCurve = new();
+
+    Vector3Curve? _posCurve;
+    QuaternionCurve? _rotCurve;
+    /// <summary>The motion as loaded from a file (null for one recorded or built in code, which lives in the curves).</summary>
+    BallSamples? _samples;
+
+    /// <summary>The position over time as keyframe curves. A loaded motion is turned into curves on first use (from then on they hold it).</summary>
+    public Vector3Curve posCurve { get { Unpack(); return _posCurve!; } }
+    /// <summary>The orientation over time as keyframe curves (see <see cref="posCurve"/>).</summary>
+    public QuaternionCurve rotCurve { get { Unpack(); return _rotCurve!; } }
+
+    /// <summary>Gives the motion the stored samples (its curves are dropped); the arrays are taken, not copied.</summary>
+    public void SetSamples(BallSamples samples)
+    {
+        _samples = samples;
+        _posCurve = null;
+        _rotCurve = null;
+    }
+
+    /// <summary>The stored samples while the motion is held as loaded (null once it is in curves).</summary>
+    public BallSamples? samples => _samples;
+
+    void Unpack()
+    {
+        if (_posCurve != null) return;
+        if (_samples != null)
+        {
+            _samples.ToCurves(out var pos, out var rot);
+            _posCurve = pos;
+            _rotCurve = rot;
+            _samples = null;
+            return;
+        }
+        _posCurve = new Vector3Curve();
+        _rotCurve = new QuaternionCurve();
+    }
+
+    /// <summary>How many samples the motion has (position and rotation may differ in a motion built by hand).</summary>
+    public int sampleCount => _samples?.count ?? posCurve.NumKeys();
+    public int rotationSampleCount => _samples?.count ?? rotCurve.NumKeys();
     /// <summary>Named moments, in time order.</summary>
     public List<Event> events = new();
     /// <summary>Launch orientation, speed (m/s along its forward axis) and spin (local axes) of the recording.</summary>
@@ -37,8 +75,8 @@ public partial class BallAnimation
     public Vector3 simulatorAngularVelocity;
 
     /// <summary>The first recorded position (zero, with the curve's warning, for an empty recording).</summary>
-    public Vector3 startPos => posCurve.GetKey(0);
-    public float duration => posCurve.duration;
+    public Vector3 startPos => _samples != null ? _samples.Position(0) : posCurve.GetKey(0);
+    public float duration => _samples?.duration ?? posCurve.duration;
 
     public void AddKey(float time, Vector3 pos, Quaternion rot)
     {
@@ -54,8 +92,8 @@ public partial class BallAnimation
         events.Insert(i, new Event(time, eventName));
     }
 
-    public Vector3 GetPosition(float time) => posCurve.Evaluate(time);
-    public Quaternion GetRotation(float time) => rotCurve.Evaluate(time);
+    public Vector3 GetPosition(float time) => _samples != null ? _samples.EvaluatePosition(time) : posCurve.Evaluate(time);
+    public Quaternion GetRotation(float time) => _samples != null ? _samples.EvaluateRotation(time) : rotCurve.Evaluate(time);
 
     /// <summary>The first event named <paramref name="eventName"/>, or null.</summary>
     public Event? FindEvent(string eventName)
@@ -73,8 +111,10 @@ public partial class BallAnimation
         return null;
     }
 
+    /// <summary>Smooths the curves' slopes (stored samples are read with smoothed slopes already).</summary>
     public void SmoothTangents()
     {
+        if (_samples != null) return;
         posCurve.SmoothTangents();
         rotCurve.SmoothTangents();
     }

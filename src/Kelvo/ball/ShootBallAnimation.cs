@@ -50,8 +50,8 @@ public sealed class ShootBallAnimation : BallAnimation
     /// <summary>Null when the trajectory can be flown, else what is wrong with it.</summary>
     public string? Validate()
     {
-        if (posCurve.NumKeys() == 0) return "it has no samples";
-        if (rotCurve.NumKeys() != posCurve.NumKeys()) return "its rotation and position samples differ in number";
+        if (sampleCount == 0) return "it has no samples";
+        if (rotationSampleCount != sampleCount) return "its rotation and position samples differ in number";
         if (events.Count == 0) return "it has no events";
         bool hasGround = FindEvent(GROUND_COLLISION) != null;
         if (goalIn && FindEvent(GOALIN) == null) return "a goal without a \"goalin\" event";

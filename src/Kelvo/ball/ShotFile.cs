@@ -129,24 +129,15 @@ public sealed class ShotFile
             simulatorVelocity = r.simulatorVelocity,
             simulatorAngularVelocity = new Vector3(r.simulatorAngularVelocity[0], r.simulatorAngularVelocity[1], r.simulatorAngularVelocity[2]),
         };
-        foreach (var c in new[] { a.posCurve.x, a.posCurve.y, a.posCurve.z, a.rotCurve.x, a.rotCurve.y, a.rotCurve.z, a.rotCurve.w })
-            c.Reserve(times.Length); // kept for the whole run: no room to spare
         float last = float.NegativeInfinity;
         for (int i = 0; i < times.Length; i++)
         {
             float ti = times[i];
             if (!float.IsFinite(ti) || ti <= last) { problem = "its sample times do not rise"; return null; }
             last = ti;
-            // Keys go in straight: the slopes are smoothed once all of them are there.
-            a.posCurve.x.AddKey(new Keyframe(ti, pos[3 * i]));
-            a.posCurve.y.AddKey(new Keyframe(ti, pos[3 * i + 1]));
-            a.posCurve.z.AddKey(new Keyframe(ti, pos[3 * i + 2]));
-            a.rotCurve.x.AddKey(new Keyframe(ti, rot[4 * i]));
-            a.rotCurve.y.AddKey(new Keyframe(ti, rot[4 * i + 1]));
-            a.rotCurve.z.AddKey(new Keyframe(ti, rot[4 * i + 2]));
-            a.rotCurve.w.AddKey(new Keyframe(ti, rot[4 * i + 3]));
         }
-        a.SmoothTangents();
+        // The record's own arrays are the trajectory's samples from now on (kept for the whole run, no copies).
+        a.SetSamples(new BallSamples(times, pos, rot));
         foreach (var e in r.events ?? new List<ShotEventRecord>())
         {
             if (e == null || string.IsNullOrEmpty(e.name) || !float.IsFinite(e.time)) { problem = "a bad event"; return null; }

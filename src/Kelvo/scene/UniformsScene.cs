@@ -18,6 +18,7 @@ public static class UniformsScene
 
     static void Build()
     {
+        UniformTextures.shrink = UniformTextures.CLOSE_UP_SHRINK; // its close-ups show the prints a few hundred pixels wide
         if (DemoPlayState.PrepareCourt() == null) return;
         var camera = SceneCamera.Create(new Vector3(0f, 1.45f, -7.5f), new Vector3(0f, 1.2f, 0f), 40f);
         SceneObject.Build("Uniforms Demo", o => o.AddComponent<UniformsDemo>().view = camera);

@@ -98,19 +98,22 @@ public class UniformTests : BodyFixture
     [Fact]
     public void TheWornTextureIsTheLayoutBoxedDown()
     {
-        // a 4 x 4 source: the top-left block half red half blue, the rest one grey
-        var src = new Texture2D(4, 4, new Color32(90, 90, 90, 255));
-        src.SetPixel(0, 3, new Color32(255, 0, 0, 255));
-        src.SetPixel(1, 3, new Color32(255, 0, 0, 255));
-        src.SetPixel(0, 2, new Color32(0, 0, 255, 255));
-        src.SetPixel(1, 2, new Color32(0, 0, 255, 128));
-        var dst = new Texture2D(2, 2, UniformTextures.BLANK);
-        int before = dst.version;
-        UniformTextures.Shrink(src, dst);
-        Assert.Equal(new Color32(128, 0, 128, 223), At(dst, 0, 0));
-        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 1, 0));
-        Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 0, 1));
-        Assert.True(dst.version > before);
+        // a source of 2 x 2 blocks, one grey but the top-left: its upper half red, its lower half blue, the right
+        // half of that blue half-transparent; each block is one texel of the target, the mean of its texels rounded
+        foreach (int k in new[] { UniformTextures.SHRINK, UniformTextures.CLOSE_UP_SHRINK })
+        {
+            var src = new Texture2D(2 * k, 2 * k, new Color32(90, 90, 90, 255));
+            for (int y = 0; y < k; y++)
+                for (int x = 0; x < k; x++)
+                    src.SetPixel(x, 2 * k - 1 - y, y < k / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, (byte)(x < k / 2 ? 255 : 128)));
+            var dst = new Texture2D(2, 2, UniformTextures.BLANK);
+            int before = dst.version;
+            UniformTextures.Shrink(src, dst);
+            Assert.Equal(new Color32(128, 0, 128, 223), At(dst, 0, 0));
+            Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 1, 0));
+            Assert.Equal(new Color32(90, 90, 90, 255), At(dst, 0, 1));
+            Assert.True(dst.version > before);
+        }
     }
 
     [Fact]
@@ -196,6 +199,41 @@ public class UniformTests : BodyFixture
         var rig = tinted.model.rig!;
         foreach (var m in CharacterModel.UNIFORM_MATERIALS) Assert.Same(tinted.model.uniformTexture, rig.GetMaterial(m)!.mainTexture);
         Assert.NotSame(tinted.model.uniformTexture, rig.GetMaterial("hair")!.mainTexture);
+    }
+
+    [Fact]
+    public void AUniformPaintedBandByBandIsTheWholeLayoutBoxedDownWhoeverWasPaintedBeforeAndWarnsOnce()
+    {
+        // two players unlike each other, one of them with a sock that is not in the catalogue
+        var db = CharacterDatabase.Instance;
+        db.GetCharData(1)!.lsock = new CharacterData.ItemEquip(true, 77, false);
+        db.GetCharData(7)!.hairband = new CharacterData.ItemEquip(true, 0, true);
+        using var cap = Log.Capture();
+        var players = new[] { Spawn(1, MatchTeam.HOME, new Vector3(-2, 0, 0)), Spawn(7, MatchTeam.AWAY, new Vector3(2, 0, 0)) };
+        Frames(2);
+        Assert.Single(cap.Warnings, w => w.StartsWith("can't find item: Costume/Socks/socks77", StringComparison.Ordinal));
+        try
+        {
+            // as the tip-off painted them, then painted again for a close-up
+            foreach (int k in new[] { UniformTextures.SHRINK, UniformTextures.CLOSE_UP_SHRINK })
+            {
+                UniformTextures.shrink = k;
+                foreach (var c in players)
+                {
+                    if (k != UniformTextures.SHRINK) c.model.Dress(c.matchTeam);
+                    var (w, h) = c.model.UniformLayoutSize();
+                    Assert.True(h > UniformTextures.BAND_ROWS, "the layout takes more than one band");
+                    var worn = c.model.uniformTexture!;
+                    Assert.Equal(w / k, worn.width);
+                    var whole = new Texture2D(w, h, UniformTextures.BLANK);
+                    db.GetCharData(c.charID)!.ComposeUniform(whole, c.matchTeam);
+                    var expected = new Texture2D(worn.width, worn.height);
+                    UniformTextures.Shrink(whole, expected);
+                    Assert.True(expected.ReadPixels().SequenceEqual(worn.ReadPixels()), $"player {c.charID}, shrink {k}");
+                }
+            }
+        }
+        finally { UniformTextures.shrink = UniformTextures.SHRINK; }
     }
 
     [Fact]

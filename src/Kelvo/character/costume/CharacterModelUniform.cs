@@ -16,12 +16,13 @@ public sealed partial class CharacterModel
         return (r.textureWidth, r.textureHeight);
     }
 
-    /// <summary>The texture this body wears, <see cref="UniformTextures.SHRINK"/> times smaller each way than its layout (null without a layout).</summary>
+    /// <summary>The texture this body wears, <see cref="UniformTextures.shrink"/> times smaller each way than its layout (null without a layout).</summary>
     public Texture2D? UniformTexture()
     {
         var (w, h) = UniformLayoutSize();
         if (w <= 0) return null;
-        return UniformTextures.Rent(this, Math.Max(1, w / UniformTextures.SHRINK), Math.Max(1, h / UniformTextures.SHRINK));
+        int k = UniformTextures.shrink;
+        return UniformTextures.Rent(this, Math.Max(1, w / k), Math.Max(1, h / k));
     }
 
     /// <summary>The texture painted so far (null before the body is dressed).</summary>

@@ -110,7 +110,7 @@ public sealed class CharacterTextureGenerator
     public void SetJerseyColor(Texture2D dstTexture, Color jersey, Color line)
     {
         var rect = GetPart(CostumeItem.Part.UPPER);
-        if (rect == null) { Log.Warning("uniform generator: no {0} region; no jersey drawn", CostumeItem.Part.UPPER); return; }
+        if (rect == null) { if (!TextureUtility.Quiet) Log.Warning("uniform generator: no {0} region; no jersey drawn", CostumeItem.Part.UPPER); return; }
         TextureUtility.ComposeTexture(jerseyTexture, 0, 0, jerseyTexture.width, jerseyTexture.height, dstTexture, rect.x, rect.y, jersey, null, true);
         TextureUtility.ComposeTexture(jerseyLineTexture, 0, 0, jerseyLineTexture.width, jerseyLineTexture.height, dstTexture, rect.x, rect.y, line, null, true);
     }
@@ -123,7 +123,7 @@ public sealed class CharacterTextureGenerator
     public void AddText(Texture2D dstTexture, string _team, string _player, string _number, Color _color)
     {
         var rect = GetPart(CostumeItem.Part.UPPER);
-        if (rect == null) { Log.Warning("uniform generator: no {0} region; no prints drawn", CostumeItem.Part.UPPER); return; }
+        if (rect == null) { if (!TextureUtility.Quiet) Log.Warning("uniform generator: no {0} region; no prints drawn", CostumeItem.Part.UPPER); return; }
         int cx = rect.x + 128, y = rect.y;
         string number = _number ?? "";
         TextureUtility.ComposeText(Reverse(number), dstTexture, cx, y + 40, backNumTexture, NUMBER_STRING, 2, 5, _color);
@@ -144,7 +144,7 @@ public sealed class CharacterTextureGenerator
         var item = CostumeItem.Load(path);
         if (item == null)
         {
-            Log.Warning("can't find item: {0}", path);
+            if (!TextureUtility.Quiet) Log.Warning("can't find item: {0}", path);
             return null;
         }
         return AddItem(dstTexture, item, part, _color);
@@ -157,7 +157,7 @@ public sealed class CharacterTextureGenerator
         var rect = GetPart(part);
         if (rect == null)
         {
-            Log.Warning("uniform generator: no {0} region; {1} not drawn", part, item.path);
+            if (!TextureUtility.Quiet) Log.Warning("uniform generator: no {0} region; {1} not drawn", part, item.path);
             return null;
         }
         var tex = item.texture;

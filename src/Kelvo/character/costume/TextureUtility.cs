@@ -16,6 +16,49 @@ public static class TextureUtility
     /// <summary>The smallest byte alpha above the cut-off (179: 179 / 255 is above 0.7, 178 / 255 is not).</summary>
     static readonly byte CUTOFF_BYTE = FirstAbove(CUTOFF);
 
+    // While a texture stands for a band of a taller one (a uniform painted a band at a time): the texture holds, in its
+    // top rows, the rows bandTop … bandTop + bandRows − 1 (from the top) of a texture bandHeight high, as wide as it.
+    [ThreadStatic] static Texture2D? bandTexture;
+    [ThreadStatic] static int bandTop, bandRows, bandHeight;
+
+    /// <summary>
+    /// Lets <paramref name="band"/> stand for rows <paramref name="top"/> … top + rows − 1 of a texture <paramref name="height"/>
+    /// high (as wide as the band) until <see cref="EndBand"/>: blocks drawn onto it land where they would on the whole
+    /// texture, clipped to those rows, and what would be logged is logged only for the first band.
+    /// </summary>
+    public static void BeginBand(Texture2D band, int top, int rows, int height)
+    {
+        bandTexture = band;
+        bandTop = top;
+        bandRows = Math.Min(rows, band.height);
+        bandHeight = height;
+    }
+
+    public static void EndBand() => bandTexture = null;
+
+    /// <summary>Whether a band past the first is being drawn (its warnings were given with the first).</summary>
+    public static bool Quiet => bandTexture != null && bandTop > 0;
+
+    /// <summary>
+    /// Where the rows of <paramref name="texture"/> lie: its height as drawn on, the stored row of a top-based row y
+    /// (<paramref name="rowBase"/> − y) and the top-based rows it holds.
+    /// </summary>
+    public static void Window(Texture2D texture, out int height, out int rowBase, out int firstRow, out int endRow)
+    {
+        if (ReferenceEquals(texture, bandTexture))
+        {
+            height = bandHeight;
+            rowBase = texture.height - 1 + bandTop;
+            firstRow = bandTop;
+            endRow = bandTop + bandRows;
+            return;
+        }
+        height = texture.height;
+        rowBase = texture.height - 1;
+        firstRow = 0;
+        endRow = texture.height;
+    }
+
     /// <summary>
     /// For a texture that never changes (a costume item, an atlas), the runs of pixels whose alpha passes the
     /// cut-off, row by row: composing it then copies those runs and skips the rest without reading it again.
@@ -172,20 +215,23 @@ public static class TextureUtility
     public static void ComposeTexture(Texture2D srcTexture, int srcLeft, int srcTop, int width, int height,
         Texture2D dstTexture, int dstLeft, int dstTop, Color color, Texture2D? alphaTexture, bool cutoff)
     {
+        Window(dstTexture, out int dstHeight, out int dstRowBase, out int firstRow, out int endRow);
         string? fault = null;
         if (width < 0 || height < 0) fault = "negative block size";
         else if (srcLeft < 0 || srcTop < 0 || srcLeft + width > srcTexture.width || srcTop + height > srcTexture.height)
             fault = $"source block ({srcLeft}, {srcTop}, {width} x {height}) is outside the {srcTexture.width} x {srcTexture.height} texture";
-        else if (dstLeft < 0 || dstTop < 0 || dstLeft + width > dstTexture.width || dstTop + height > dstTexture.height)
-            fault = $"target block ({dstLeft}, {dstTop}, {width} x {height}) is outside the {dstTexture.width} x {dstTexture.height} texture";
+        else if (dstLeft < 0 || dstTop < 0 || dstLeft + width > dstTexture.width || dstTop + height > dstHeight)
+            fault = $"target block ({dstLeft}, {dstTop}, {width} x {height}) is outside the {dstTexture.width} x {dstHeight} texture";
         else if (alphaTexture != null && (srcLeft + width > alphaTexture.width || srcTop + height > alphaTexture.height))
             fault = $"mask block ({srcLeft}, {srcTop}, {width} x {height}) is outside the {alphaTexture.width} x {alphaTexture.height} mask";
         if (fault != null)
         {
-            Log.Warning("ComposeTexture exception: src={0}, dst={1}, message={2}", srcTexture.name, dstTexture.name, fault);
+            if (!Quiet) Log.Warning("ComposeTexture exception: src={0}, dst={1}, message={2}", srcTexture.name, dstTexture.name, fault);
             return;
         }
-        if (width == 0 || height == 0) return;
+        // Only the rows the target holds (all of them, unless it is a band).
+        int j0 = Math.Max(0, firstRow - dstTop), j1 = Math.Min(height, endRow - dstTop);
+        if (width == 0 || j1 <= j0) return;
 
         int maskWidth = alphaTexture?.width ?? srcTexture.width, maskHeight = alphaTexture?.height ?? srcTexture.height;
         Span<Color32> dst = dstTexture.PixelSpan;
@@ -207,7 +253,7 @@ public static class TextureUtility
         Span<Color32> line = packed == null ? default
             : srcTexture.width <= 2048 ? stackalloc Color32[srcTexture.width] : new Color32[srcTexture.width];
 
-        for (int j = 0; j < height; j++)
+        for (int j = j0; j < j1; j++)
         {
             int srcRowIndex = srcTexture.height - 1 - (srcTop + j);
             scoped ReadOnlySpan<Color32> srcRow;
@@ -218,7 +264,7 @@ public static class TextureUtility
             }
             else srcRow = src.Slice(srcRowIndex * srcTexture.width + srcLeft, width);
             var maskRow = runs != null ? default : mask.Slice((maskHeight - 1 - (srcTop + j)) * maskWidth + srcLeft, width);
-            var dstRow = dst.Slice((dstTexture.height - 1 - (dstTop + j)) * dstTexture.width + dstLeft, width);
+            var dstRow = dst.Slice((dstRowBase - (dstTop + j)) * dstTexture.width + dstLeft, width);
             if (cutoff && runs != null)
             {
                 int row = maskHeight - 1 - (srcTop + j);
@@ -306,7 +352,7 @@ public static class TextureUtility
                 int k = fontStr.IndexOf(upper[i]);
                 if (k < 0)
                 {
-                    Log.Warning("not contain font character: fontStr={0}, ch={1}", fontStr, upper[i]);
+                    if (!Quiet) Log.Warning("not contain font character: fontStr={0}, ch={1}", fontStr, upper[i]);
                     continue;
                 }
                 ComposeTexture(fontTexture, (int)(cw * (k % fontCol)), (int)(ch * (k / fontCol)), (int)cw, (int)ch,
@@ -315,7 +361,7 @@ public static class TextureUtility
         }
         catch (Exception e)
         {
-            Log.Warning("ComposeText exception: text={0}, dst={1}, message={2}", text ?? "", dstTexture.name, e.Message);
+            if (!Quiet) Log.Warning("ComposeText exception: text={0}, dst={1}, message={2}", text ?? "", dstTexture.name, e.Message);
         }
     }
 }

@@ -26,14 +26,28 @@ public static class UniformTextures
 
     /// <summary>
     /// The worn texture is this many times smaller each way than the body's texture layout: a uniform is painted at the
-    /// layout's size into one shared working texture and boxed down into the player's own, which keeps ten players'
-    /// textures at a quarter of the memory (a player fills a few hundred pixels of the screen at most).
+    /// layout's size and boxed down into the player's own texture, which keeps ten players' textures (with their mip
+    /// levels, on the GPU) at a sixteenth of the layout's memory. On the match camera a player fills a couple of
+    /// hundred pixels of the screen at most, so the GPU draws from levels below the worn texture's own: the larger
+    /// levels a smaller shrink adds (some 3 MB a player) were never sampled there.
     /// </summary>
-    public const int SHRINK = 2;
+    public const int SHRINK = 4;
+
+    /// <summary>The shrink for bodies seen up close (the uniforms line-up's close-ups of prints and faces).</summary>
+    public const int CLOSE_UP_SHRINK = 2;
+
+    /// <summary>The shrink the next uniforms are painted with: <see cref="SHRINK"/>, unless a scene that shows bodies up close asks for <see cref="CLOSE_UP_SHRINK"/> (each world starts with <see cref="SHRINK"/>).</summary>
+    public static int shrink = SHRINK;
+
+    /// <summary>
+    /// Layout rows painted at a time (a multiple of either shrink): the working texture is the layout's width by
+    /// this many rows (2 MB for the bodies' layout).
+    /// </summary>
+    public const int BAND_ROWS = 256;
 
     static Texture2D? scratch;
 
-    /// <summary>The one working texture uniforms are painted into at the layout's size (made once, remade only for another size).</summary>
+    /// <summary>The one working texture uniforms are painted into (made once, remade only for another size).</summary>
     public static Texture2D Scratch(int width, int height)
     {
         lock (pool)
@@ -63,25 +77,26 @@ public static class UniformTextures
     /// </summary>
     public static void Shrink(Texture2D source, Texture2D target)
     {
-        ShrinkInto(source.ReadPixels(), source.width, source.height, target.OverwritePixels(), target.width, target.height);
+        int k = Math.Max(1, source.width / target.width);
+        ShrinkInto(source.ReadPixels(), source.width, source.height, target.OverwritePixels(), target.width, target.height, k);
         target.Apply();
     }
 
-    /// <summary>The box-down of <see cref="Shrink"/> into a bare pixel array of <paramref name="tw"/> × <paramref name="th"/>.</summary>
+    /// <summary>The box-down of <see cref="Shrink"/> by <paramref name="k"/> each way into a bare pixel array of <paramref name="tw"/> × <paramref name="th"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void ShrinkInto(ReadOnlySpan<Color32> src, int sw, int sh, Span<Color32> dst, int tw, int th)
+    public static void ShrinkInto(ReadOnlySpan<Color32> src, int sw, int sh, Span<Color32> dst, int tw, int th, int k)
     {
-        int w = Math.Min(tw, sw / SHRINK), h = Math.Min(th, sh / SHRINK);
-        const int n = SHRINK * SHRINK, half = n / 2;
+        int w = Math.Min(tw, sw / k), h = Math.Min(th, sh / k);
+        int n = k * k, half = n / 2;
         if (w < tw || h < th) dst.Fill(BLANK);
         for (int y = 0; y < h; y++)
         {
-            int row = y * SHRINK * sw, outRow = y * tw;
+            int row = y * k * sw, outRow = y * tw;
             for (int x = 0; x < w; x++)
             {
-                int r = 0, g = 0, b = 0, a = 0, i0 = row + x * SHRINK;
-                for (int dy = 0; dy < SHRINK; dy++)
-                    for (int dx = 0; dx < SHRINK; dx++)
+                int r = 0, g = 0, b = 0, a = 0, i0 = row + x * k;
+                for (int dy = 0; dy < k; dy++)
+                    for (int dx = 0; dx < k; dx++)
                     {
                         var c = src[i0 + dy * sw + dx];
                         r += c.r; g += c.g; b += c.b; a += c.a;
@@ -94,6 +109,7 @@ public static class UniformTextures
     static UniformTextures() => World.Resetting += () =>
     {
         lock (pool) foreach (var e in pool) e.owner = null;
+        shrink = SHRINK;
     };
 
     /// <summary>How many uniforms were composed, and the time they took (stopwatch ticks), since the program started.</summary>
@@ -158,10 +174,11 @@ public static class UniformTextures
     static void Clear(Texture2D texture, CharacterTextureGenerator.PartRect? rect)
     {
         if (rect == null) return;
+        TextureUtility.Window(texture, out _, out int rowBase, out int firstRow, out int endRow);
         int x0 = Math.Clamp(rect.x, 0, texture.width), x1 = Math.Clamp(rect.x + rect.width, 0, texture.width);
-        int y0 = Math.Clamp(rect.y, 0, texture.height), y1 = Math.Clamp(rect.y + rect.height, 0, texture.height);
+        int y0 = Math.Clamp(rect.y, firstRow, endRow), y1 = Math.Clamp(rect.y + rect.height, firstRow, endRow);
         if (x1 <= x0) return;
         var px = texture.PixelSpan;
-        for (int y = y0; y < y1; y++) px.Slice((texture.height - 1 - y) * texture.width + x0, x1 - x0).Fill(BLANK);
+        for (int y = y0; y < y1; y++) px.Slice((rowBase - y) * texture.width + x0, x1 - x0).Fill(BLANK);
     }
 }
