@@ -13,8 +13,8 @@ using Mesh = Kelvo.Engine.Mesh;
 /// transparent ones, the floor the shadows can reach (the cells of <see cref="ShadowCells"/> each caster marked,
 /// inside the receiving area of <see cref="ShadowSettings"/>) is drawn on the shadow plane in one go, darkening the
 /// screen by the softened mask: the depth test keeps it off bodies, stands and anything else above the floor, and a
-/// camera below the plane draws no shadows at all. The mask is drawn first in the frame and read only after the
-/// bodies and the opaque surfaces, so a software rasteriser has filled it by the time it is read.
+/// camera below the plane draws no shadows at all. The mask is drawn after the big opaque surfaces and read only
+/// after the bodies, so a software rasteriser has filled it by the time it is read.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
