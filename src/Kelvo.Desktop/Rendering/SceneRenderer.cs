@@ -186,8 +186,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
+            // Not handed over on their own: the rasteriser's threads all meet at the end of each hand-over, which on a
+            // busy machine costs more than filling the bodies early gains (the floor and the mask go before them).
             DrawSkinned(cam, viewProj, vh, cam.transform.position, cam.cullingMask, distantOnly: false);
-            Submit();
             Rlgl.EnableShader(shader.id);
             current = shader;
             Rlgl.ActiveTextureSlot(0);
