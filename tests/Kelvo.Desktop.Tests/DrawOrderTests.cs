@@ -44,4 +44,53 @@ public class DrawOrderTests
         SceneRenderer.FloorsLast(all, 2, new string[2], static _ => true);
         Assert.Equal(new[] { "court", "patch" }, all);
     }
+
+    // The arena seen from above the near baseline: the eye, the bodies and the shadowed floor make up the box of what
+    // is drawn after the backdrop.
+    static readonly Vector3 Eye = new(0f, 9f, -19f);
+    static readonly (Vector3 lo, Vector3 hi) Later = (new Vector3(-11f, 0f, -19f), new Vector3(11f, 9f, 17f));
+
+    public static TheoryData<Vector3, Vector3, bool> Boxes => new()
+    {
+        { new Vector3(-16f, 0.5f, -17f), new Vector3(-11.3f, 5f, 17f), true },   // the left crowd: past the court's side
+        { new Vector3(-8f, 0.5f, 17.4f), new Vector3(8f, 5f, 22f), true },       // the far crowd: past the far end
+        { new Vector3(-8f, 0.5f, -24f), new Vector3(8f, 5f, -17.4f), false },    // the near crowd: the eye is above it
+        { new Vector3(-0.3f, 2.6f, 13.5f), new Vector3(0.3f, 3.05f, 14.1f), false }, // the far net, over players' heads
+        { new Vector3(-12f, 0.5f, -17f), new Vector3(-11f, 5f, 17f), false },    // touching the box counts as inside
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void OnlyWhatLiesBeyondEverythingDrawnLaterIsApartFromIt(Vector3 min, Vector3 max, bool apart)
+    {
+        var (lo, hi) = Later;
+        Assert.True(Vector3.Min(lo, Eye) == lo && Vector3.Max(hi, Eye) == hi);
+        Assert.Equal(apart, SceneRenderer.Apart(min, max, lo, hi));
+    }
+
+    [Fact]
+    public void TheBackdropGoesFirstAndWhatStaysForLaterKeepsItsOrderAndGrowsTheBox()
+    {
+        // Back to front. The scoreboard hangs over the court up past the eye's height, so it stays for later; the roof
+        // banner in front of it is above everything else drawn later, but not above the scoreboard.
+        (string name, Vector3 min, Vector3 max)[] items =
+        {
+            ("far crowd", new Vector3(-8f, 0.5f, 17.4f), new Vector3(8f, 5f, 22f)),
+            ("scoreboard", new Vector3(-2f, 8f, -1f), new Vector3(2f, 10f, 1f)),
+            ("roof banner", new Vector3(-3f, 9.5f, -6f), new Vector3(3f, 11f, -5f)),
+            ("left crowd", new Vector3(-16f, 0.5f, -17f), new Vector3(-11.3f, 5f, 17f)),
+        };
+        var banner = items[2];
+        var early = new (string name, Vector3 min, Vector3 max)[items.Length];
+        var (lo, hi) = Later;
+        int late = SceneRenderer.SplitBackdrop(items, items.Length, early, out int earlyCount, lo, hi, static x => (x.min, x.max));
+
+        Assert.Equal(new[] { "far crowd", "left crowd" }, early.Take(earlyCount).Select(x => x.name));
+        Assert.Equal(new[] { "scoreboard", "roof banner" }, items.Take(late).Select(x => x.name));
+
+        // Without the scoreboard the banner would go first.
+        var alone = new[] { banner };
+        Assert.Equal(0, SceneRenderer.SplitBackdrop(alone, 1, early, out earlyCount, lo, hi, static x => (x.min, x.max)));
+        Assert.Equal(1, earlyCount);
+    }
 }

@@ -7,8 +7,9 @@ using Raylib_cs;
 using EngineColor = Kelvo.Engine.Color;
 
 /// <summary>
-/// Draws every active mesh renderer from the main camera: opaque surfaces first, then transparent
-/// ones back to front. Allocation-free once the caches and lists have grown.
+/// Draws every active mesh renderer from the main camera: the opaque surfaces and the see-through ones behind
+/// everything else first, then the shadow mask, the bodies, the shadows on the floor and the rest of the see-through
+/// surfaces back to front (see SceneRenderer.Order.cs). Allocation-free once the caches and lists have grown.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -21,6 +22,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int order;
         /// <summary>Lies flat under what stands on it (a floor): drawn after the rest of the opaque surfaces.</summary>
         public bool flat;
+        /// <summary>The world box of a see-through surface.</summary>
+        public Vector3 min, max;
     }
 
     // GL's "front" is counter-clockwise on screen; ours is clockwise (see ToGl), so GL culls its front.
@@ -70,9 +73,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public const int FLUSH_TRIANGLES = 4000;
     long flushedAt;
 
-    void Submit()
+    /// <param name="force">Hand over whatever was recorded (a pass of few triangles over much of the screen).</param>
+    void Submit(bool force = false)
     {
-        if (!flushBetweenPasses || DrawStats.triangles - flushedAt < FLUSH_TRIANGLES) return;
+        if (!flushBetweenPasses || (!force && DrawStats.triangles - flushedAt < FLUSH_TRIANGLES)) return;
         flushedAt = DrawStats.triangles;
         GlSubmit.Flush();
     }
@@ -142,21 +146,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         PickLights();
         Collect(cam, view);
         PhaseTimer.Mark(PhaseTimer.COLLECT);
-        // The mirrored floor and the shadow mask go into their own targets first; the screen is bound again afterwards.
+        // The mirrored floor goes into its own target first; the screen is bound again afterwards.
         DrawReflection(cam, view, vw, vh);
         PhaseTimer.Mark(PhaseTimer.REFLECTION);
-        shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
-        Submit();
-        PhaseTimer.Mark(PhaseTimer.SHADOW_MASK);
 
-        Rlgl.Viewport(vx, vy, vw, vh);
+        BindScreen(vx, vy, vw, vh);
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         Color32 bg = cam.backgroundColor;
         Rlgl.ClearColor(bg.r, bg.g, bg.b, 255);
         Rlgl.ClearScreenBuffers();
         if (partial) Rlgl.DisableScissorTest();
-
-        Submit();
 
         for (int v = 1; v < variants.Length; v++)
         {
@@ -165,45 +164,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetFrameUniforms(variants[v], cam, viewProj);
         }
         Rlgl.EnableShader(shader.id);
-        current = shader;
         SetFrameUniforms(cam, viewProj);
         SetReflectionUniforms(viewProj);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CULL_GL_FRONT);
-        Rlgl.ActiveTextureSlot(0);
-
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableDepthMask();
+        BindScreen(vx, vy, vw, vh);
         PhaseTimer.Mark(PhaseTimer.CLEAR);
-        // The bodies first: standing in front of the floor, they spare the shading of the floor behind them.
+
+        // The surfaces that cover most of the screen (floors, stands, walls) first, with the see-through ones behind
+        // everything drawn later (the crowd), and handed over at once: a software rasteriser fills them on its workers
+        // while this thread does the vertex work of the shadow mask and the bodies.
+        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i], pickVariant: true);
+        PhaseTimer.Mark(PhaseTimer.OPAQUE);
+        SortBackToFront(transparent, transparentCount);
+        int lateCount = DrawBackdrop(cam);
+        // Worth handing over early only when vertex work follows.
+        Submit(force: RenderRegistry.SkinnedBodies.Count > 0 || ShadowRegistry.Casters.Count > 0);
+        PhaseTimer.Mark(PhaseTimer.TRANSPARENT);
+
+        shadows.DrawMask(cam, viewProj, keyDir, vw, vh);
+        PhaseTimer.Mark(PhaseTimer.SHADOW_MASK);
+        BindScreen(vx, vy, vw, vh);
+
         if (skin.ok && RenderRegistry.SkinnedBodies.Count > 0)
         {
+            // Not handed over on their own: the rasteriser's threads all meet at the end of each hand-over, which on a
+            // busy machine costs more than filling the bodies early gains (the floor and the mask go before them).
             DrawSkinned(cam, viewProj, vh, cam.transform.position, cam.cullingMask, distantOnly: false);
-            Submit();
             Rlgl.EnableShader(shader.id);
             current = shader;
             Rlgl.ActiveTextureSlot(0);
         }
         PhaseTimer.Mark(PhaseTimer.BODIES);
-        for (int i = 0; i < opaqueCount; i++) DrawItemNow(ref opaque[i], pickVariant: true);
-        Submit();
-        PhaseTimer.Mark(PhaseTimer.OPAQUE);
 
-        // Shadows lie on the floor: after it, and under everything see-through.
+        // Shadows lie on the floor: after it and the bodies standing on it, under everything see-through in front.
         if (shadows.HasShadows)
         {
             shadows.Apply(cam, viewProj, vx, vy, vw, vh);
-            Submit();
             Rlgl.EnableShader(shader.id);
             current = shader;
             Rlgl.ActiveTextureSlot(0);
         }
         PhaseTimer.Mark(PhaseTimer.SHADOW_APPLY);
 
-        SortBackToFront(transparent, transparentCount);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparentCount; i++) DrawItemNow(ref transparent[i], pickVariant: true);
+        for (int i = 0; i < lateCount; i++) DrawItemNow(ref transparent[i], pickVariant: true);
         if (!ReferenceEquals(current, shader)) { Rlgl.EnableShader(shader.id); current = shader; }
         trails.Draw(cam);
         Submit();
@@ -240,6 +244,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (mr.material.transparent)
             {
                 item.depth = Vector3.Transform(Vector3.Transform(g.center, item.model), view).Z;
+                WorldBox(mr.mesh.bounds, item.model, out item.min, out item.max);
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
                 transparent[transparentCount++] = item;
             }

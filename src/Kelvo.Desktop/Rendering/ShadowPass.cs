@@ -13,8 +13,8 @@ using Mesh = Kelvo.Engine.Mesh;
 /// transparent ones, the floor the shadows can reach (the cells of <see cref="ShadowCells"/> each caster marked,
 /// inside the receiving area of <see cref="ShadowSettings"/>) is drawn on the shadow plane in one go, darkening the
 /// screen by the softened mask: the depth test keeps it off bodies, stands and anything else above the floor, and a
-/// camera below the plane draws no shadows at all. The mask is drawn first in the frame and read only after the
-/// bodies and the opaque surfaces, so a software rasteriser has filled it by the time it is read.
+/// camera below the plane draws no shadows at all. The mask is drawn after the big opaque surfaces and read only
+/// after the bodies, so a software rasteriser has filled it by the time it is read.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -79,8 +79,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         """;
 
+    // ONE_READ / FOUR_READS: the programs for floor rectangles whose every point takes the same side of the choice below
+    // (see OneReadEnough): a software rasteriser runs both sides of a choice, so only the rectangles that straddle it
+    // take the choosing program.
     const string APPLY_FRAGMENT = """
-        #version 330
         in vec3 v_world;
         out vec4 fragColor;
 
@@ -94,27 +96,50 @@ internal sealed unsafe class ShadowPass : IDisposable
         void main()
         {
             vec2 uv = (gl_FragCoord.xy - u_viewport.xy) / u_viewport.zw;
+        #ifdef ONE_READ
+            float s = texture(u_mask, uv).r;
+        #else
             float depth = u_blur.y > 0.5 ? 1.0 : max(dot(v_world - u_cameraPos, u_cameraFwd), 0.05);
             float px = clamp(u_blur.x / depth, 0.75, 14.0);
             float s;
             // The half-size mask read bilinearly is already soft over a texel: where the edge is under half of that
             // (the far floor) one read is enough. Nearer, four on the diagonals, each a bilinear read of four texels,
             // so the soft edge keeps its width in metres whatever the distance.
+        #ifndef FOUR_READS
             if (px * 0.6 < 0.5 * u_blur.z) s = texture(u_mask, uv).r;
             else
+        #endif
             {
                 vec2 d = vec2(px * 0.6) / u_viewport.zw;
                 s = (texture(u_mask, uv + d).r + texture(u_mask, uv - d).r
                     + texture(u_mask, uv + vec2(d.x, -d.y)).r + texture(u_mask, uv + vec2(-d.x, d.y)).r) * 0.25;
             }
+        #endif
             if (s < 0.003) discard;
             fragColor = vec4(u_color, clamp(s, 0.0, 1.0));
         }
         """;
 
-    readonly Shader maskShader, applyShader;
+    /// <summary>
+    /// Whether one read of the mask is the soft edge of a floor point at view depth <paramref name="depth"/>, as the
+    /// apply shader chooses: the edge, <paramref name="blurPixels"/> at unit depth (at least 0.75 pixels), under half
+    /// a mask texel of <paramref name="texelPixels"/>. The edge narrows with depth, so what holds at a rectangle's
+    /// nearest corner holds over all of it.
+    /// </summary>
+    internal static bool OneReadEnough(float blurPixels, float texelPixels, float depth) =>
+        Math.Clamp(blurPixels / MathF.Max(depth, 0.05f), 0.75f, 14f) * 0.6f < 0.5f * texelPixels;
+
+    readonly Shader maskShader;
+    /// <summary>The apply programs: [CHOOSING] chooses per pixel between one read and four, [ONE] reads once, [FOUR] four times.</summary>
+    readonly Shader[] applyShaders = new Shader[3];
+    internal const int CHOOSING = 0, ONE = 1, FOUR = 2;
     readonly int mModel, mShadow, mViewProj, mPlane, mFade, mTexST, mTexture;
-    readonly int aModel, aViewProj, aMask, aViewport, aColor, aCameraPos, aCameraFwd, aBlur;
+    readonly ApplyLocations[] apply = new ApplyLocations[3];
+
+    struct ApplyLocations
+    {
+        public int model, viewProj, mask, viewport, color, cameraPos, cameraFwd, blur;
+    }
     public readonly bool ok;
 
     readonly GpuCache cache;
@@ -153,13 +178,22 @@ internal sealed unsafe class ShadowPass : IDisposable
         this.cache = cache;
         this.whiteTexture = whiteTexture;
         maskShader = Raylib.LoadShaderFromMemory(MASK_VERTEX, MASK_FRAGMENT);
-        applyShader = Raylib.LoadShaderFromMemory(APPLY_VERTEX, APPLY_FRAGMENT);
+        applyShaders[CHOOSING] = Raylib.LoadShaderFromMemory(APPLY_VERTEX, "#version 330\n" + APPLY_FRAGMENT);
+        applyShaders[ONE] = Raylib.LoadShaderFromMemory(APPLY_VERTEX, "#version 330\n#define ONE_READ\n" + APPLY_FRAGMENT);
+        applyShaders[FOUR] = Raylib.LoadShaderFromMemory(APPLY_VERTEX, "#version 330\n#define FOUR_READS\n" + APPLY_FRAGMENT);
         uint def = Rlgl.GetShaderIdDefault();
-        ok = maskShader.Id != 0 && maskShader.Id != def && applyShader.Id != 0 && applyShader.Id != def;
+        ok = maskShader.Id != 0 && maskShader.Id != def && Compiled(applyShaders[CHOOSING]);
         if (!ok)
         {
             Log.Warning("the shadow shaders did not compile; the floor shows no shadows");
             return;
+        }
+        // A program that did not compile leaves its rectangles to the choosing one.
+        for (int k = ONE; k <= FOUR; k++)
+        {
+            if (Compiled(applyShaders[k])) continue;
+            Log.Warning("a shadow apply shader did not compile; the choosing one draws its part");
+            applyShaders[k] = applyShaders[CHOOSING];
         }
         mModel = Raylib.GetShaderLocation(maskShader, "u_model");
         mShadow = Raylib.GetShaderLocation(maskShader, "u_shadow");
@@ -168,14 +202,28 @@ internal sealed unsafe class ShadowPass : IDisposable
         mFade = Raylib.GetShaderLocation(maskShader, "u_fade");
         mTexST = Raylib.GetShaderLocation(maskShader, "u_texST");
         mTexture = Raylib.GetShaderLocation(maskShader, "u_texture");
-        aModel = Raylib.GetShaderLocation(applyShader, "u_model");
-        aViewProj = Raylib.GetShaderLocation(applyShader, "u_viewProj");
-        aMask = Raylib.GetShaderLocation(applyShader, "u_mask");
-        aViewport = Raylib.GetShaderLocation(applyShader, "u_viewport");
-        aColor = Raylib.GetShaderLocation(applyShader, "u_color");
-        aCameraPos = Raylib.GetShaderLocation(applyShader, "u_cameraPos");
-        aCameraFwd = Raylib.GetShaderLocation(applyShader, "u_cameraFwd");
-        aBlur = Raylib.GetShaderLocation(applyShader, "u_blur");
+        for (int k = 0; k < applyShaders.Length; k++)
+        {
+            var a = applyShaders[k];
+            apply[k] = new ApplyLocations
+            {
+                model = Raylib.GetShaderLocation(a, "u_model"),
+                viewProj = Raylib.GetShaderLocation(a, "u_viewProj"),
+                mask = Raylib.GetShaderLocation(a, "u_mask"),
+                viewport = Raylib.GetShaderLocation(a, "u_viewport"),
+                color = Raylib.GetShaderLocation(a, "u_color"),
+                cameraPos = Raylib.GetShaderLocation(a, "u_cameraPos"),
+                cameraFwd = Raylib.GetShaderLocation(a, "u_cameraFwd"),
+                blur = Raylib.GetShaderLocation(a, "u_blur"),
+            };
+        }
+    }
+
+    static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    static void Unload(Shader s)
+    {
+        if (Compiled(s)) Raylib.UnloadShader(s);
     }
 
     /// <summary>
@@ -323,31 +371,18 @@ internal sealed unsafe class ShadowPass : IDisposable
     public void Apply(Camera cam, Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
     {
         if (!HasShadows) return;
-        // Only the floor this frame's shadows can reach, in one draw.
-        var g = BuildReceiver(ShadowSettings.planeHeight, out int indexCount);
-        if (g.Empty || indexCount == 0) return;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(applyShader.Id);
-        Rlgl.SetUniformMatrix(aModel, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(aViewProj, viewProj);
-        int slot = 0;
-        Rlgl.SetUniform(aMask, &slot, UNIFORM_INT, 1);
-        var viewport = new Vector4(vx, vy, vw, vh);
-        Rlgl.SetUniform(aViewport, &viewport, UNIFORM_VEC4, 1);
-        var c = ShadowSettings.color;
-        var color = new Vector3(c.r, c.g, c.b);
-        Rlgl.SetUniform(aColor, &color, UNIFORM_VEC3, 1);
-        var camPos = cam.transform.position;
-        Rlgl.SetUniform(aCameraPos, &camPos, UNIFORM_VEC3, 1);
-        var fwd = cam.transform.forward;
-        Rlgl.SetUniform(aCameraFwd, &fwd, UNIFORM_VEC3, 1);
         // Pixels one metre covers at unit depth: the focal length in pixels.
         float focal = cam.orthographic
             ? vh / (2f * MathF.Max(1e-3f, cam.orthographicSize))
             : vh / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad));
         var blur = new Vector3(MathF.Max(0f, ShadowSettings.softness) * focal, cam.orthographic ? 1f : 0f, vw / (float)Math.Max(1, maskWidth));
-        Rlgl.SetUniform(aBlur, &blur, UNIFORM_VEC3, 1);
-
+        var camPos = cam.transform.position;
+        var fwd = cam.transform.forward;
+        // Only the floor this frame's shadows can reach, in runs by the program they take.
+        var g = BuildReceiver(ShadowSettings.planeHeight, camPos, fwd, blur, out int indexCount);
+        if (g.Empty || indexCount == 0) return;
+        indexCount = Math.Min(indexCount, g.indexCount);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(mask.Texture.Id);
         Rlgl.EnableDepthTest();
@@ -355,11 +390,37 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.EnableVertexArray(g.vao);
-        Rlgl.DrawVertexArrayElements(0, Math.Min(indexCount, g.indexCount), null);
-        DrawStats.calls++;
-        DrawStats.triangles += indexCount / 3;
+        int first = 0;
+        for (int k = 0; k < applyShaders.Length; k++)
+        {
+            int count = Math.Min(6 * runs[k], indexCount - first);
+            if (count > 0) DrawApply(k, viewProj, vx, vy, vw, vh, camPos, fwd, blur, first, count);
+            first += Math.Max(0, count);
+        }
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Indices <paramref name="first"/>.. of the bound receiver with apply program <paramref name="k"/>.</summary>
+    void DrawApply(int k, Matrix4x4 viewProj, int vx, int vy, int vw, int vh, Vector3 camPos, Vector3 fwd, Vector3 blur, int first, int count)
+    {
+        ref var a = ref apply[k];
+        Rlgl.EnableShader(applyShaders[k].Id);
+        Rlgl.SetUniformMatrix(a.model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(a.viewProj, viewProj);
+        int slot = 0;
+        Rlgl.SetUniform(a.mask, &slot, UNIFORM_INT, 1);
+        var viewport = new Vector4(vx, vy, vw, vh);
+        Rlgl.SetUniform(a.viewport, &viewport, UNIFORM_VEC4, 1);
+        var c = ShadowSettings.color;
+        var color = new Vector3(c.r, c.g, c.b);
+        Rlgl.SetUniform(a.color, &color, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(a.cameraPos, &camPos, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(a.cameraFwd, &fwd, UNIFORM_VEC3, 1);
+        Rlgl.SetUniform(a.blur, &blur, UNIFORM_VEC3, 1);
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        DrawStats.calls++;
+        DrawStats.triangles += count / 3;
     }
 
     const int BATCH_MESH_VERTICES = 64, BATCH_VERTICES = 1024, BATCH_INDICES = 3 * 1024;
@@ -465,23 +526,33 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     /// <summary>
     /// The receiving floor of this frame as one mesh at height <paramref name="plane"/>, a quad per rectangle of marked
-    /// cells; <paramref name="indexCount"/> is what of it to draw.
+    /// cells, in runs by the apply program each takes (<see cref="runs"/>, in program order);
+    /// <paramref name="indexCount"/> is what of it to draw.
     /// </summary>
-    GpuMesh BuildReceiver(float plane, out int indexCount)
+    GpuMesh BuildReceiver(float plane, Vector3 camPos, Vector3 camFwd, Vector3 blur, out int indexCount)
     {
         int n = cells.Rectangles(rectangles);
         indexCount = 6 * n;
-        var v = receiver.vertices;
-        var t = receiver.triangles;
+        Array.Clear(runs);
         for (int i = 0; i < n; i++)
         {
-            var r = rectangles[i];
-            int k = 4 * i;
+            program[i] = ProgramFor(rectangles[i], plane, camPos, camFwd, blur);
+            runs[program[i]]++;
+        }
+        // Each rectangle's place: after those of the programs before its own.
+        int at0 = 0, at1 = runs[CHOOSING], at2 = runs[CHOOSING] + runs[ONE];
+        for (int i = 0; i < n; i++) order[program[i] switch { CHOOSING => at0++, ONE => at1++, _ => at2++ }] = i;
+        var v = receiver.vertices;
+        var t = receiver.triangles;
+        for (int q = 0; q < n; q++)
+        {
+            var r = rectangles[order[q]];
+            int k = 4 * q;
             v[k] = new Vector3(r.X, plane, r.Y);
             v[k + 1] = new Vector3(r.Z, plane, r.Y);
             v[k + 2] = new Vector3(r.Z, plane, r.W);
             v[k + 3] = new Vector3(r.X, plane, r.W);
-            int j = 6 * i;
+            int j = 6 * q;
             t[j] = k; t[j + 1] = k + 1; t[j + 2] = k + 2;
             t[j + 3] = k; t[j + 4] = k + 2; t[j + 5] = k + 3;
         }
@@ -489,6 +560,27 @@ internal sealed unsafe class ShadowPass : IDisposable
         receiver.MarkChanged();
         return cache.Get(receiver);
     }
+
+    /// <summary>
+    /// The apply program for a floor rectangle (min x, min z, max x, max z): one read where even its nearest corner needs
+    /// no more, four where even its farthest needs them, the choosing one where it straddles the depth between (the
+    /// soft edge narrows with depth, which is linear over the rectangle, so its corners bound it).
+    /// </summary>
+    internal static int ProgramFor(Vector4 r, float plane, Vector3 camPos, Vector3 camFwd, Vector3 blur)
+    {
+        if (blur.Y > 0.5f) return OneReadEnough(blur.X, blur.Z, 1f) ? ONE : FOUR;
+        float a = Vector3.Dot(new Vector3(r.X, plane, r.Y) - camPos, camFwd);
+        float b = Vector3.Dot(new Vector3(r.Z, plane, r.Y) - camPos, camFwd);
+        float c = Vector3.Dot(new Vector3(r.Z, plane, r.W) - camPos, camFwd);
+        float d = Vector3.Dot(new Vector3(r.X, plane, r.W) - camPos, camFwd);
+        if (OneReadEnough(blur.X, blur.Z, MathF.Min(MathF.Min(a, b), MathF.Min(c, d)))) return ONE;
+        if (!OneReadEnough(blur.X, blur.Z, MathF.Max(MathF.Max(a, b), MathF.Max(c, d)))) return FOUR;
+        return CHOOSING;
+    }
+
+    readonly int[] program = new int[MAX_RECTANGLES];
+    readonly int[] runs = new int[3];
+    readonly int[] order = new int[MAX_RECTANGLES];
 
     void Grow(Vector3 p)
     {
@@ -536,8 +628,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         if (maskReady) Raylib.UnloadRenderTexture(mask);
         maskReady = false;
-        uint def = Rlgl.GetShaderIdDefault();
-        if (maskShader.Id != 0 && maskShader.Id != def) Raylib.UnloadShader(maskShader);
-        if (applyShader.Id != 0 && applyShader.Id != def) Raylib.UnloadShader(applyShader);
+        Unload(maskShader);
+        Unload(applyShaders[CHOOSING]);
+        for (int k = ONE; k <= FOUR; k++)
+            if (applyShaders[k].Id != applyShaders[CHOOSING].Id) Unload(applyShaders[k]);
     }
 }

@@ -98,8 +98,16 @@ public sealed class PlanarShadow : Component
     {
         var o = t.sceneObject;
         if (!o.activeInHierarchy) return;
-        if (!top && o.GetComponent<PlanarShadow>() is { enabled: true }) return;
         var comps = o.components;
+        // Every bone of every caster is walked each frame: the sealed type tested directly (a generic lookup costs
+        // several times more), the first live one deciding as GetComponent would.
+        if (!top)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PlanarShadow own && !own.IsDestroyed)
+                {
+                    if (own.enabled) return;
+                    break;
+                }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is MeshRenderer mr && mr.enabled && !mr.IsDestroyed && mr.castShadows && mr.mesh != null

@@ -105,6 +105,12 @@ public class FlatShadowProjectionTests
         list.Clear();
         ballCaster.CollectCasters(list);
         Assert.Equal(new[] { ballMesh }, list);
+        // Its own caster switched off, the ball goes with the body again.
+        ballCaster.enabled = false;
+        list.Clear();
+        caster.CollectCasters(list);
+        Assert.Equal(new[] { torso, arm, ballMesh }, list);
+        ballCaster.enabled = true;
 
         Assert.Contains(caster, ShadowRegistry.Casters);
         caster.enabled = false;
