@@ -60,7 +60,9 @@ internal sealed class LogFile : ILogSink, IDisposable
         if (File.Exists(current)) File.Move(current, OldRun(folder, 1), true);
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         // Written piece by piece, the time formatted in place: a line logged mid-match costs only its message.

@@ -60,14 +60,19 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
     }
 
     const int SKIN_STRIDE = 44; // 3 + 2 + 3 floats, 4 bone bytes, 4 weight bytes, 4 piece bytes
-    SkinVertex[] skinScratch = new SkinVertex[1024];
+    /// <summary>A skinned mesh goes up in pieces of this many vertices (and three times as many indices), so its scratch never grows.</summary>
+    const int SKIN_CHUNK = 1024;
+    readonly SkinVertex[] skinScratch = new SkinVertex[SKIN_CHUNK];
+    readonly ushort[] skinIndexScratch = new ushort[SKIN_CHUNK * 3];
     const int RELEASE_AFTER_FRAMES = 600;
     /// <summary>A pixel copy this big, let go after its upload, is given back within the frame.</summary>
     const long GIVE_BACK_AT_ONCE = 4 << 20;
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineTexture, GpuTexture> textures = new(64, ReferenceEqualityComparer.Instance);
-    readonly List<Mesh> staleMeshes = new();
+    readonly List<Mesh> staleMeshes = new(256);
+    /// <summary>Entries of released meshes, given to the next new mesh (a body's far mesh drawn again after a while).</summary>
+    readonly Stack<GpuMesh> freeMeshes = new(256);
     readonly List<EngineTexture> staleTextures = new();
     Vertex[] vertexScratch = new Vertex[1024];
     ushort[] indexScratch = new ushort[4096];
@@ -94,7 +99,15 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
         }
         if (frame % 300 != 0) return;
         foreach (var kv in meshes) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleMeshes.Add(kv.Key);
-        foreach (var m in staleMeshes) { Release(meshes[m]); meshes.Remove(m); }
+        foreach (var m in staleMeshes)
+        {
+            var g = meshes[m];
+            Release(g);
+            g.version = -1;
+            g.vertexCount = g.indexCount = 0;
+            meshes.Remove(m);
+            freeMeshes.Push(g);
+        }
         staleMeshes.Clear();
         foreach (var kv in textures) if (frame - kv.Value.lastUsed > RELEASE_AFTER_FRAMES) staleTextures.Add(kv.Key);
         foreach (var t in staleTextures) { Rlgl.UnloadTexture(textures[t].id); textures.Remove(t); }
@@ -109,7 +122,7 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
 
     public GpuMesh Get(Mesh mesh)
     {
-        if (!meshes.TryGetValue(mesh, out var g)) meshes[mesh] = g = new GpuMesh();
+        if (!meshes.TryGetValue(mesh, out var g)) meshes[mesh] = g = freeMeshes.Count > 0 ? freeMeshes.Pop() : new GpuMesh();
         g.lastUsed = frame;
         if (g.version != mesh.version) Upload(mesh, g);
         return g;
@@ -224,27 +237,30 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
         g.dynamic = false;
         g.center = n > 0 ? mesh.bounds.center : Vector3.Zero;
         if (n == 0 || n > ushort.MaxValue + 1 || w.Length != n || pieces.Length != n) return;
-        if (skinScratch.Length < n) skinScratch = new SkinVertex[Math.Max(n, skinScratch.Length * 2)];
-        for (int i = 0; i < n; i++)
-        {
-            skinScratch[i] = new SkinVertex
-            {
-                position = pos[i],
-                uv = i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero,
-                normal = i < mesh.normals.Length ? mesh.normals[i] : Vector3.UnitY,
-                weights = w[i],
-                piece = pieces[i],
-            };
-        }
         int indexCount = tris.Length - tris.Length % 3;
-        if (indexScratch.Length < indexCount) indexScratch = new ushort[Math.Max(indexCount, indexScratch.Length * 2)];
-        for (int i = 0; i < indexCount; i++) indexScratch[i] = (uint)tris[i] < (uint)n ? (ushort)tris[i] : (ushort)0;
+        if (indexCount == 0) return;
         g.vertexCount = n;
         g.indexCount = indexCount;
-        if (indexCount == 0) { g.vertexCount = 0; return; }
         g.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.vao);
-        fixed (SkinVertex* vp = skinScratch) g.vbo = Rlgl.LoadVertexBuffer(vp, n * SKIN_STRIDE, false);
+        g.vbo = Rlgl.LoadVertexBuffer(null, n * SKIN_STRIDE, false);
+        for (int start = 0; start < n; start += SKIN_CHUNK)
+        {
+            int count = Math.Min(SKIN_CHUNK, n - start);
+            for (int k = 0; k < count; k++)
+            {
+                int i = start + k;
+                skinScratch[k] = new SkinVertex
+                {
+                    position = pos[i],
+                    uv = i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero,
+                    normal = i < mesh.normals.Length ? mesh.normals[i] : Vector3.UnitY,
+                    weights = w[i],
+                    piece = pieces[i],
+                };
+            }
+            fixed (SkinVertex* vp = skinScratch) Rlgl.UpdateVertexBuffer(g.vbo, vp, count * SKIN_STRIDE, start * SKIN_STRIDE);
+        }
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, SKIN_STRIDE, 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, SKIN_STRIDE, 12);
@@ -257,7 +273,17 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
         Rlgl.EnableVertexAttribute(4);
         Rlgl.SetVertexAttribute(5, 1, Rlgl.UNSIGNED_BYTE, false, SKIN_STRIDE, 40);
         Rlgl.EnableVertexAttribute(5);
-        fixed (ushort* ip = indexScratch) g.ebo = Rlgl.LoadVertexBufferElement(ip, indexCount * 2, false);
+        g.ebo = Rlgl.LoadVertexBufferElement(null, indexCount * 2, false);
+        for (int start = 0; start < indexCount; start += skinIndexScratch.Length)
+        {
+            int count = Math.Min(skinIndexScratch.Length, indexCount - start);
+            for (int k = 0; k < count; k++)
+            {
+                int t = tris[start + k];
+                skinIndexScratch[k] = (uint)t < (uint)n ? (ushort)t : (ushort)0;
+            }
+            fixed (ushort* ip = skinIndexScratch) Rlgl.UpdateVertexBufferElements(g.ebo, ip, count * 2, start * 2);
+        }
         Rlgl.DisableVertexArray();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kelvo.Engine;
 
@@ -54,5 +55,58 @@ public class LogTests
         });
         WithSink(null, LogLevel.Error, () => Assert.False(Log.IsOn(LogLevel.Warning)));
         WithSink(null, LogLevel.Error, () => { using var c = Log.Capture(); Assert.True(Log.IsOn(LogLevel.Info)); });
+    }
+
+    sealed class LineSink : ILogSink
+    {
+        public readonly List<string> strings = new(), spans = new();
+        public int spanLines;
+        public bool keep = true;
+        public void Write(LogLevel level, string message) => strings.Add(message);
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            spanLines++;
+            if (keep) spans.Add(message.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_line_only_the_sinks_hear_is_formatted_in_place_as_before()
+    {
+        var sink = new LineSink();
+        Log.AddSink(sink);
+        try
+        {
+            WithSink(null, LogLevel.Error, () =>
+            {
+                string longName = new('x', 3000); // longer than the kept buffer: it grows once
+                Log.Info("{0} shoots: {1:0.#}% {2}", "Kim", 41.24f, "in");
+                Log.Info("at {0} [{1,6:F1}] {{{2}}}", new Vector3(1.5f, 0f, -2f), 2.25, LogLevel.Warning);
+                Log.Info("null {0}|", (string?)null);
+                Log.Info("left {0,-4}|{1,3}", 7, "ab");
+                Log.Info("long {0}", longName);
+                Log.Info("broken {0} {1}", 1); // too few arguments: the ordinary path and its text
+                Log.Info("bad {9", 7);
+                Assert.Equal(new[] { "Kim shoots: 41.2% in", string.Format(CultureInfo.InvariantCulture, "at {0} [{1,6:F1}] {{{2}}}", new Vector3(1.5f, 0f, -2f), 2.25, LogLevel.Warning), "null |", "left 7   | ab", "long " + longName }, sink.spans);
+                Assert.Equal(new[] { "broken {0} {1} [1]", "bad {9 [7]" }, sink.strings);
+
+                // once seen, a line allocates nothing (the file writer writes the span as it is)
+                sink.keep = false;
+                void Lines(int i) => Log.Info("{0} shoots: {1:0.#}% {2}", "Kim", 41.5f + i, i);
+                Lines(0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++) Lines(i);
+                Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(106, sink.spanLines);
+            });
+
+            // a capture, or a console that hears the level, gets the line as a string as before
+            var console = new StringWriter();
+            WithSink(console, LogLevel.Info, () => Log.Info("heard {0}", 1));
+            using (var capture = Log.Capture()) WithSink(null, LogLevel.Error, () => Log.Info("captured {0}", 2));
+            Assert.Equal(new[] { "broken {0} {1} [1]", "bad {9 [7]", "heard 1", "captured 2" }, sink.strings);
+            Assert.Equal("[info] heard 1\n", console.ToString().Replace("\r\n", "\n"));
+        }
+        finally { Log.RemoveSink(sink); }
     }
 }

@@ -178,7 +178,7 @@ public abstract class GSOutOfBounds : GameState, IInboundStoppage
             }
             bb = MatchControl.blackboard;
             bb?.Set("receiver", s.receiver);
-            bb?.Set("receiverPos", s.receiverPos);
+            bb?.SetValue("receiverPos", s.receiverPos); // the kept box is overwritten at later inbounds
 
             if (offenseTeam == MatchTeam.HOME)
             {
