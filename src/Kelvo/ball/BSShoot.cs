@@ -9,6 +9,7 @@ namespace Kelvo;
 /// rim and board sounds, the crowd's groan at a miss, the net, the crowd and the score at a goal, and every event
 /// on to the match state. Recordings are made at the far basket; at the near basket they are turned by 180°
 /// about the court's centre. The state never ends by itself: a rebound, a pickup, a block or the match flow ends it.
+/// A ball on court is kept on court (a recording that rolls out past a line stops at it).
 /// </summary>
 public sealed class BSShoot : BallState, IShotProgress
 {
@@ -114,7 +115,7 @@ public sealed class BSShoot : BallState, IShotProgress
         var b = ball;
         if (canBlock && t > BLOCK_GRACE && b.velocity.Y < 0f) canBlock = false;
         var bt = b.transform;
-        bt.position = GetPosition(t);
+        bt.position = Bound(GetPosition(t), bt.position);
         if (t < arcDuration)
         {
             bt.localRotation = Quaternion.Normalize(bt.localRotation * Quat.AngleAxis(X_ROTATION * Time.deltaTime, Vector3.UnitX));
@@ -131,7 +132,10 @@ public sealed class BSShoot : BallState, IShotProgress
         }
     }
 
-    public override Vector3 PredictPosition(float deltaTime) => GetPosition(elapsedTime + deltaTime);
+    // A recording may bounce or roll on past an endline; like a free ball, a shot ball on court stays on court,
+    // where the players (kept on court too) can reach it: off court nobody could, and play stood still.
+    public override Vector3 PredictPosition(float deltaTime) =>
+        Bound(GetPosition(elapsedTime + deltaTime), ball.transform.position);
 
     /// <summary>The reactions to one event of the trajectory, then the event on to the current match state.</summary>
     public void OnAnimEvent(BallAnimation.Event evt)

@@ -106,6 +106,45 @@ public class ShotFlightTests : ShotFixture
         Near(a.GetPosition(a.duration), ball.pos, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_miss_that_rolls_out_past_the_endline_stops_at_the_line_where_the_players_can_reach_it(bool nearBasket)
+    {
+        // Off the ring, down to the floor and rolling on 8 m past the far endline (recorded at the far basket).
+        var a = new ShootBallAnimation { type = ShootBallAnimation.Type.JUMPSHOT, goalIn = false, name = "roll out" };
+        var ring = new Vector3(0.3f, CourtGeometry.NOMINAL_RIM_HEIGHT, CourtGeometry.NOMINAL_RIM_Z);
+        var rest = new Vector3(-3f, Ball.RADIUS, CourtGeometry.NOMINAL_HALF_LENGTH + 8f);
+        for (int i = 0; i <= 90; i++)
+        {
+            float t = i / 30f, u = MathF.Min(1f, t / 2f);
+            a.AddKey(t, Vector3.Lerp(ring, rest, u) with { Y = MathF.Max(Ball.RADIUS, ring.Y - 4.9f * t * t) }, Quaternion.Identity);
+        }
+        a.SmoothTangents();
+        a.AddEvent(0f, RIM);
+        a.AddEvent(0.6f, GROUND);
+        a.Seal();
+        store.Add(a);
+        var rim = nearBasket ? stage.rimNear : stage.rimFar;
+        float side = nearBasket ? -1f : 1f;
+        var shooter = Holder(new Vector3(0f, 2.5f, rim.pos.Z - side * 5f));
+        ball.StartShoot(ShootBallAnimation.Type.JUMPSHOT, false, rim, shooter, 2);
+        Assert.Same(a, shoot.animation);
+        var court = stage.colliderCourtAll.bounds;
+        bool OnCourt(Vector3 p) => p.X >= court.min.X - 1e-3f && p.X <= court.max.X + 1e-3f && p.Z >= court.min.Z - 1e-3f && p.Z <= court.max.Z + 1e-3f;
+        for (float t = 0f; t < shoot.arcTime + 4f; t += 0.25f)
+        {
+            StepsFor(0.25f);
+            Assert.True(OnCourt(ball.pos), $"t={t:F2}: the ball at {ball.pos} left the court");
+            Assert.True(OnCourt(ball.PredictPosition(0.5f)), $"t={t:F2}: predicted off court at {ball.PredictPosition(0.5f)}");
+        }
+        // It lies still on the endline the recording crossed, still a loose "shoot" ball.
+        Assert.Equal("shoot", stateID);
+        Assert.True(ball.looseball);
+        Assert.Equal(side * court.max.Z, ball.pos.Z, 3);
+        Assert.Equal(Ball.RADIUS, ball.pos.Y, 2);
+    }
+
     [Fact]
     public void A_shot_at_the_near_basket_picks_the_mirrored_spot_and_flies_the_trajectory_turned_round()
     {
