@@ -46,7 +46,7 @@ public abstract partial class Collider
 
     /// <summary>
     /// Whether this volume, waiting to be placed, may touch <paramref name="other"/>: its reach against the other's
-    /// reach, or against the other's bounds (which hold its shape).
+    /// reach, against a sphere's own shape, or against the other's bounds (which hold its shape).
     /// </summary>
     internal bool MayTouch(Collider other)
     {
@@ -54,6 +54,11 @@ public abstract partial class Collider
         {
             float r = reachRadius + other.reachRadius;
             return Vector3.DistanceSquared(reachCenter, other.reachCenter) <= r * r;
+        }
+        if (other is SphereCollider s)
+        {
+            float r = reachRadius + s.WorldRadius;
+            return Vector3.DistanceSquared(s.WorldCenter, reachCenter) <= r * r;
         }
         var b = other.bounds;
         return Vector3.DistanceSquared(b.ClosestPoint(reachCenter), reachCenter) <= reachRadius * reachRadius;

@@ -94,9 +94,21 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         if (!Below(rightChain, root) || !Below(leftChain, root)) { chainRight = chainLeft = null; return false; }
         float above = 1f;
         for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
-        float arms = MathF.Max(ChainReach(rightChain, above), ChainReach(leftChain, above));
         float r = sphere!.radius * above * MaxAbs(transform.localScale);
-        anchor = root.position;
+        float arms;
+        var first = rightChain[0];
+        if (ReferenceEquals(first, leftChain[0]))
+        {
+            // both arms hang from one link (the hips): its place now, exactly, and only the links below it as bounds
+            anchor = root.TransformPoint(first.localPosition);
+            float below = above * MaxAbs(first.localScale);
+            arms = MathF.Max(ChainReach(rightChain, 1, below), ChainReach(leftChain, 1, below));
+        }
+        else
+        {
+            anchor = root.position;
+            arms = MathF.Max(ChainReach(rightChain, 0, above), ChainReach(leftChain, 0, above));
+        }
         reach = arms * 1.001f + r + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
@@ -123,10 +135,10 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         return true;
     }
 
-    static float ChainReach(List<Transform> chain, float above)
+    static float ChainReach(List<Transform> chain, int from, float above)
     {
         float sum = 0f, scale = above;
-        for (int i = 0; i < chain.Count; i++)
+        for (int i = from; i < chain.Count; i++)
         {
             var t = chain[i];
             sum += t.localOffsetBound * scale;
