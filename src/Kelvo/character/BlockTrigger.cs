@@ -95,23 +95,36 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         float above = 1f;
         for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
         float r = sphere!.radius * above * MaxAbs(transform.localScale);
-        float arms;
-        var first = rightChain[0];
-        if (ReferenceEquals(first, leftChain[0]))
-        {
-            // both arms hang from one link (the hips): its place now, exactly, and only the links below it as bounds
-            anchor = root.TransformPoint(first.localPosition);
-            float below = above * MaxAbs(first.localScale);
-            arms = MathF.Max(ChainReach(rightChain, 1, below), ChainReach(leftChain, 1, below));
-        }
-        else
-        {
-            anchor = root.position;
-            arms = MathF.Max(ChainReach(rightChain, 0, above), ChainReach(leftChain, 0, above));
-        }
+        reachAbove = above; reachRadius = r;
+        float arms = MathF.Max(ChainReach(rightChain, 0, above), ChainReach(leftChain, 0, above));
+        anchor = root.position;
         reach = arms * 1.001f + r + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
+
+    // what the last reach was worked out with, for the tighter one
+    float reachAbove, reachRadius;
+
+    /// <summary>
+    /// A smaller sphere the volume is sure to lie in, asked for only when the first reach may touch something:
+    /// around the place (now, exactly) of the deepest link both arms hang from, with only the links below it as
+    /// bounds. False when the arms share no link.
+    /// </summary>
+    internal bool TighterReach(out Vector3 anchor, out float reach)
+    {
+        anchor = default; reach = 0f;
+        int shared = 0;
+        while (shared < rightChain.Count && shared < leftChain.Count && ReferenceEquals(rightChain[shared], leftChain[shared])) shared++;
+        if (shared == 0) return false;
+        float scale = reachAbove;
+        for (int i = 0; i < shared; i++) scale *= MaxAbs(rightChain[i].localScale);
+        float arms = MathF.Max(ChainReach(rightChain, shared, scale), ChainReach(leftChain, shared, scale));
+        anchor = rightChain[shared - 1].position;
+        reach = arms * 1.001f + reachRadius + REACH_MARGIN;
+        return !float.IsInfinity(reach) && !float.IsNaN(reach);
+    }
+
+    bool IPlacedOnDemand.TighterReach(out Vector3 center, out float radius) => TighterReach(out center, out radius);
 
     static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
