@@ -21,6 +21,8 @@ public sealed class Transform : Component
     bool dirty = true;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
+    // the world rotation is worked out when read, not with the matrix (most refreshed bones never have theirs read)
+    bool rotDirty = true;
     // the inverse of worldMatrix, worked out when first asked for after a move
     Matrix4x4 inverseMatrix = Matrix4x4.Identity;
     bool inverseValid;
@@ -122,7 +124,16 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get { Refresh(); return worldRot; }
+        get
+        {
+            Refresh();
+            if (rotDirty)
+            {
+                worldRot = parentT == null ? localRot : Quaternion.Normalize(parentT.rotation * localRot);
+                rotDirty = false;
+            }
+            return worldRot;
+        }
         set
         {
             if (poseSource != null) ResolvePose();
@@ -306,6 +317,7 @@ public sealed class Transform : Component
     {
         if (dirty) { version++; return; }
         dirty = true;
+        rotDirty = true;
         inverseValid = false;
         version++;
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
@@ -348,16 +360,7 @@ public sealed class Transform : Component
         if (!dirty) return;
         if (poseSource != null) ResolvePose();
         var local = LocalMatrix(localPos, localRot, localScl);
-        if (parentT == null)
-        {
-            worldMatrix = local;
-            worldRot = localRot;
-        }
-        else
-        {
-            worldMatrix = local * parentT.localToWorldMatrix;
-            worldRot = Quaternion.Normalize(parentT.rotation * localRot);
-        }
+        worldMatrix = parentT == null ? local : local * parentT.localToWorldMatrix;
         dirty = false;
     }
 }

@@ -10,6 +10,12 @@ public interface IPlacedOnDemand
 {
     /// <summary>Puts the volume where it belongs, from the transforms it is placed from as they are now.</summary>
     void Place();
+
+    /// <summary>
+    /// A smaller sphere the volume is sure to lie in now, dearer to work out than the first reach: asked for once,
+    /// when the first reach may touch something. False when there is none.
+    /// </summary>
+    bool TighterReach(out Vector3 center, out float radius) { center = default; radius = 0f; return false; }
 }
 
 public abstract partial class Collider
@@ -18,6 +24,7 @@ public abstract partial class Collider
     internal Vector3 reachCenter;
     internal float reachRadius;
     internal bool notedForPlacing;
+    bool tightened;
     Transform[] placedFrom = Array.Empty<Transform>();
     int placedFromCount;
 
@@ -34,6 +41,7 @@ public abstract partial class Collider
         placer = owner;
         this.reachCenter = reachCenter;
         this.reachRadius = reachRadius;
+        tightened = false;
         if (placedFrom.Length < from.Length) placedFrom = new Transform[Math.Max(from.Length, placedFrom.Length * 2)];
         placedFromCount = from.Length;
         for (int i = 0; i < from.Length; i++)
@@ -46,14 +54,30 @@ public abstract partial class Collider
 
     /// <summary>
     /// Whether this volume, waiting to be placed, may touch <paramref name="other"/>: its reach against the other's
-    /// reach, or against the other's bounds (which hold its shape).
+    /// reach, against a sphere's own shape, or against the other's bounds (which hold its shape).
     /// </summary>
     internal bool MayTouch(Collider other)
+    {
+        if (!Reaches(other)) return false;
+        if (tightened || placer == null) return true;
+        tightened = true;
+        if (!placer.TighterReach(out var c, out float r)) return true;
+        reachCenter = c;
+        reachRadius = r;
+        return Reaches(other);
+    }
+
+    bool Reaches(Collider other)
     {
         if (other.placer != null)
         {
             float r = reachRadius + other.reachRadius;
             return Vector3.DistanceSquared(reachCenter, other.reachCenter) <= r * r;
+        }
+        if (other is SphereCollider s)
+        {
+            float r = reachRadius + s.WorldRadius;
+            return Vector3.DistanceSquared(s.WorldCenter, reachCenter) <= r * r;
         }
         var b = other.bounds;
         return Vector3.DistanceSquared(b.ClosestPoint(reachCenter), reachCenter) <= reachRadius * reachRadius;

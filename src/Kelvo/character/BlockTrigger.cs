@@ -94,12 +94,37 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         if (!Below(rightChain, root) || !Below(leftChain, root)) { chainRight = chainLeft = null; return false; }
         float above = 1f;
         for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
-        float arms = MathF.Max(ChainReach(rightChain, above), ChainReach(leftChain, above));
         float r = sphere!.radius * above * MaxAbs(transform.localScale);
+        reachAbove = above; reachRadius = r;
+        float arms = MathF.Max(ChainReach(rightChain, 0, above), ChainReach(leftChain, 0, above));
         anchor = root.position;
         reach = arms * 1.001f + r + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
+
+    // what the last reach was worked out with, for the tighter one
+    float reachAbove, reachRadius;
+
+    /// <summary>
+    /// A smaller sphere the volume is sure to lie in, asked for only when the first reach may touch something:
+    /// around the place (now, exactly) of the deepest link both arms hang from, with only the links below it as
+    /// bounds. False when the arms share no link.
+    /// </summary>
+    internal bool TighterReach(out Vector3 anchor, out float reach)
+    {
+        anchor = default; reach = 0f;
+        int shared = 0;
+        while (shared < rightChain.Count && shared < leftChain.Count && ReferenceEquals(rightChain[shared], leftChain[shared])) shared++;
+        if (shared == 0) return false;
+        float scale = reachAbove;
+        for (int i = 0; i < shared; i++) scale *= MaxAbs(rightChain[i].localScale);
+        float arms = MathF.Max(ChainReach(rightChain, shared, scale), ChainReach(leftChain, shared, scale));
+        anchor = rightChain[shared - 1].position;
+        reach = arms * 1.001f + reachRadius + REACH_MARGIN;
+        return !float.IsInfinity(reach) && !float.IsNaN(reach);
+    }
+
+    bool IPlacedOnDemand.TighterReach(out Vector3 center, out float radius) => TighterReach(out center, out radius);
 
     static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
@@ -123,10 +148,10 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         return true;
     }
 
-    static float ChainReach(List<Transform> chain, float above)
+    static float ChainReach(List<Transform> chain, int from, float above)
     {
         float sum = 0f, scale = above;
-        for (int i = 0; i < chain.Count; i++)
+        for (int i = from; i < chain.Count; i++)
         {
             var t = chain[i];
             sum += t.localOffsetBound * scale;

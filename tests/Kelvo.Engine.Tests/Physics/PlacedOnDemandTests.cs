@@ -25,13 +25,20 @@ public class PlacedOnDemandTests
         public Transform body = null!, arm = null!, hand = null!;
         public Transform[]? placedFrom;
         public float reach = 1.8f + 0.3f + 0.01f; // the hand is at most 1 + 0.8 from the body's origin; the volume's radius on top
-        public int placed;
+        public int placed, tighterAsked;
+        public bool tighter; // offers a second reach around the arm's joint: the hand is at most 0.8 from it
         protected internal override void FixedUpdate()
         {
             if (!onDemand) { Place(); return; }
             GetComponent<SphereCollider>()!.PlaceWhenNeeded(this, body.position, reach, placedFrom ?? new[] { body, arm, hand, transform });
         }
         public void Place() { placed++; transform.position = hand.position; }
+        public bool TighterReach(out Vector3 center, out float radius)
+        {
+            tighterAsked++;
+            (center, radius) = (arm.position, 0.8f + 0.3f + 0.01f);
+            return tighter;
+        }
     }
 
     /// <summary>Turns the arm after the volume's fixed step (a later hook), on the steps it is told to.</summary>
@@ -47,7 +54,7 @@ public class PlacedOnDemandTests
         }
     }
 
-    static (List<string> ball, List<string> volume, int placed) Run(bool onDemand)
+    static (List<string> ball, List<string> volume, int placed, int tighterAsked) Run(bool onDemand, bool tighter = false)
     {
         World.Reset();
         var body = new SceneObject("body");
@@ -61,7 +68,7 @@ public class PlacedOnDemandTests
             s.isTrigger = true;
             s.radius = 0.3f;
             var p = o.AddComponent<Placer>();
-            (p.onDemand, p.body, p.arm, p.hand) = (onDemand, body.transform, arm.transform, hand.transform);
+            (p.onDemand, p.tighter, p.body, p.arm, p.hand) = (onDemand, tighter, body.transform, arm.transform, hand.transform);
             o.AddComponent<Watcher>();
         });
         var mover = body.AddComponent<Mover>();
@@ -83,6 +90,7 @@ public class PlacedOnDemandTests
             (new Vector3(9, 1, 0), Vector3.Zero, true),
             (null, new Vector3(-2, 0, 0), true),
             (new Vector3(-9, 0, 0), Vector3.Zero, false),
+            (new Vector3(-1.2f, -0.9f, 0), Vector3.Zero, false),   // under the body: within its reach, beyond the arm's
         };
         for (int i = 0; i < script.Length; i++)
         {
@@ -92,7 +100,8 @@ public class PlacedOnDemandTests
             if (turn) mover.turnAt.Add(i + 1);
             World.Step(Time.FIXED_STEP);
         }
-        return (ball.GetComponent<Watcher>()!.seen, volume.GetComponent<Watcher>()!.seen, volume.GetComponent<Placer>()!.placed);
+        var placer = volume.GetComponent<Placer>()!;
+        return (ball.GetComponent<Watcher>()!.seen, volume.GetComponent<Watcher>()!.seen, placer.placed, placer.tighterAsked);
     }
 
     [Fact]
@@ -106,8 +115,14 @@ public class PlacedOnDemandTests
         Assert.Contains(eager.volume, e => e.StartsWith("0.10 stay ball"));
         Assert.Contains(eager.volume, e => e.StartsWith("0.12 exit ball"));
         // worked out only when the ball came within reach, or its arm was about to turn
-        Assert.Equal(9, eager.placed);
+        Assert.Equal(10, eager.placed);
         Assert.InRange(lazy.placed, 4, 7);
+        // a tighter reach, asked for only when the first may touch, reports the same with fewer placings
+        var tight = Run(onDemand: true, tighter: true);
+        Assert.Equal(eager.ball, tight.ball);
+        Assert.Equal(eager.volume, tight.volume);
+        Assert.Equal(lazy.placed - 1, tight.placed); // not for the ball under the body
+        Assert.Equal(3, tight.tighterAsked); // only when the first reach may touch: twice at the hand, once under the body
     }
 
     /// <summary>Evaluates an animator by hand in a fixed step, after the volume's (its bones' pose changes then).</summary>

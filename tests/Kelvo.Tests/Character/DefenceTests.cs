@@ -121,9 +121,14 @@ public sealed class DefenceTests : HandlingFixture
             {
                 var trigger = c.GetComponentInChildren<BlockTrigger>()!;
                 Assert.True(trigger.Reach(out var anchor, out float reach));
-                float spare = reach - (Vector3.Distance(trigger.center, anchor) + BlockTrigger.RADIUS);
-                Assert.True(spare > 0f, $"step {i}: {c.name}'s hands lie {-spare} m beyond the reach");
-                closest = MathF.Min(closest, spare);
+                Assert.True(trigger.TighterReach(out var nearAnchor, out float nearReach));
+                Assert.True(nearReach < reach, $"step {i}: {c.name}'s tighter reach {nearReach} is not below {reach}");
+                foreach (var (a, r, which) in new[] { (anchor, reach, "reach"), (nearAnchor, nearReach, "tighter reach") })
+                {
+                    float spare = r - (Vector3.Distance(trigger.center, a) + BlockTrigger.RADIUS);
+                    Assert.True(spare > 0f, $"step {i}: {c.name}'s hands lie {-spare} m beyond the {which}");
+                    closest = MathF.Min(closest, spare);
+                }
             }
         }
         Assert.InRange(closest, 0f, 1.5f); // a bound, not a court-wide sphere
