@@ -71,9 +71,27 @@ internal sealed unsafe class GpuCache : IDisposable, ITextureUploader
     readonly Dictionary<Mesh, GpuMesh> meshes = new(256, ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineTexture, GpuTexture> textures = new(64, ReferenceEqualityComparer.Instance);
     readonly List<Mesh> staleMeshes = new(256);
-    /// <summary>Entries of released meshes, given to the next new mesh (a body's far mesh drawn again after a while).</summary>
-    readonly Stack<GpuMesh> freeMeshes = new(256);
-    readonly List<EngineTexture> staleTextures = new();
+    /// <summary>Entries of released meshes, given to the next new mesh (a body's far mesh drawn again after a while);
+    /// filled at the start, so a mesh first drawn during play (a trail, a body's other mesh) makes no entry either.</summary>
+    readonly Stack<GpuMesh> freeMeshes = NewEntries(256);
+    readonly List<EngineTexture> staleTextures = new(64);
+
+    /// <summary>
+    /// The first call of a native function binds it, which allocates; the release calls are first made well into play
+    /// (a mesh unused for a while), so they are bound here.
+    /// </summary>
+    static GpuCache()
+    {
+        Marshal.Prelink(typeof(Rlgl).GetMethod(nameof(Rlgl.UnloadVertexBuffer))!);
+        Marshal.Prelink(typeof(Rlgl).GetMethod(nameof(Rlgl.UnloadVertexArray))!);
+    }
+
+    static Stack<GpuMesh> NewEntries(int count)
+    {
+        var s = new Stack<GpuMesh>(count);
+        for (int i = 0; i < count; i++) s.Push(new GpuMesh());
+        return s;
+    }
     Vertex[] vertexScratch = new Vertex[1024];
     ushort[] indexScratch = new ushort[4096];
     int frame;
