@@ -221,9 +221,34 @@ public static class CourtBuilder
         var surround = new SceneObject("Arena Floor", root);
         surround.transform.position = new Vector3(0f, -0.01f, 0f);
         var ar = surround.AddComponent<MeshRenderer>();
-        ar.mesh = Primitives.Plane(80f, 90f, 4);
+        // Only a ring shows: the court floor hides the rest, so the middle is left out (a software rasteriser
+        // would otherwise depth-test the whole court area twice). The hole stops short of the court floor's edge.
+        ar.mesh = FloorRing(80f, 90f, sizeX - 2f * RING_OVERLAP, sizeZ - 2f * RING_OVERLAP);
         ar.material = new Material(CourtGeometry.Paint(g.surroundColor, new Color(0.09f, 0.09f, 0.1f))) { name = "Arena Floor", glossiness = 0.1f };
         ar.castShadows = false;
+    }
+
+    const float RING_OVERLAP = 0.25f;
+
+    /// <summary>A flat rectangle of <paramref name="sizeX"/> × <paramref name="sizeZ"/> facing up, without the
+    /// centred <paramref name="holeX"/> × <paramref name="holeZ"/> middle: eight cells around the hole.</summary>
+    internal static Mesh FloorRing(float sizeX, float sizeZ, float holeX, float holeZ)
+    {
+        var b = new MeshBuilder();
+        float[] xs = { -sizeX / 2f, -holeX / 2f, holeX / 2f, sizeX / 2f };
+        float[] zs = { -sizeZ / 2f, -holeZ / 2f, holeZ / 2f, sizeZ / 2f };
+        for (int j = 0; j < 4; j++)
+            for (int i = 0; i < 4; i++)
+                b.Add(new Vector3(xs[i], 0f, zs[j]), Vector3.UnitY, new Vector2(xs[i] / sizeX + 0.5f, zs[j] / sizeZ + 0.5f));
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1) continue;
+                int a = j * 4 + i;
+                b.TriOutward(a, a + 1, a + 5, Vector3.UnitY);
+                b.TriOutward(a, a + 5, a + 4, Vector3.UnitY);
+            }
+        return b.ToMesh("FloorRing");
     }
 
     // ---- baskets ----
