@@ -83,6 +83,25 @@ public abstract class BTTask : Node
         return End;
     }
 
+    /// <summary>
+    /// The last two steps of a task that pressed a button for <paramref name="state"/>: fails with the warning
+    /// "{name}: AI {label} failed. current={state}" when the press did not lead into it, else moves on to the next
+    /// step and waits for the state to end (success).
+    /// </summary>
+    protected object? EnteredThenLeft(ref int at, string state, string label, Character who)
+    {
+        if (!InState(state))
+        {
+            Log.Warning("{0}: AI {1} failed. current={2}", who.name, label, stateID);
+            return Done(Result.FAILED);
+        }
+        at++;
+        return UntilLeft(state);
+    }
+
+    /// <summary>Waits while the character is in <paramref name="state"/>, then succeeds.</summary>
+    protected object? UntilLeft(string state) => InState(state) ? null : Done(Result.SUCCEEDED);
+
     sealed class StepRoutine(BTTask task) : IEnumerator
     {
         public int at;

@@ -25,16 +25,9 @@ public class BTJumpshot : BTTask
                 at = 1;
                 return Seconds(hold);
             case 1:
-                if (!InState("jumpshot"))
-                {
-                    Log.Warning("{0}: AI Jumpshot failed. current={1}", shooter!.name, stateID);
-                    return Done(Result.FAILED);
-                }
-                at = 2;
-                goto case 2;
+                return EnteredThenLeft(ref at, "jumpshot", "Jumpshot", shooter!);
             case 2:
-                if (InState("jumpshot")) return null;
-                return Done(Result.SUCCEEDED);
+                return UntilLeft("jumpshot");
         }
         return End;
     }
@@ -343,16 +336,9 @@ public class BTSpinmove : BTDribbleMove
         switch (at)
         {
             case 2:
-                if (!InState("spinmove"))
-                {
-                    Log.Warning("{0}: AI Spinmove failed. current={1}", mover!.name, stateID);
-                    return Done(Result.FAILED);
-                }
-                at = 3;
-                goto case 3;
+                return EnteredThenLeft(ref at, "spinmove", "Spinmove", mover!);
             case 3:
-                if (InState("spinmove")) return null;
-                return Done(Result.SUCCEEDED);
+                return UntilLeft("spinmove");
         }
         return End;
     }
