@@ -143,6 +143,8 @@ public sealed class SaveKillCommand : IAuthoringCommand
 
     static void Truncate(string file)
     {
+        // A child killed after moving a damaged file aside and before saving again leaves none to damage.
+        if (!File.Exists(file)) return;
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
     }
