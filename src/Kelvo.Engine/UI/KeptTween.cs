@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Kelvo.Engine;
 
 /// <summary>
-/// A scale or move tween (<see cref="Tween.Scale"/>, <see cref="Tween.Move"/>) on an object its owner keeps and
+/// A scale or move tween (what <see cref="Tween.Scale"/> and <see cref="Tween.Move"/> run), here on an object its owner keeps and
 /// arms again for each play, started with <c>StartPooledRoutine</c>: something shown over and over in play (a
 /// pop-up) animates without allocating. Arm it again only once its last run has ended or was stopped.
 /// </summary>

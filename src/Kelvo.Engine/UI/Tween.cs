@@ -61,16 +61,11 @@ public static class Tween
 
     /// <summary>Scales an object around its pivot (a pop, a score bump).</summary>
     public static IEnumerator Scale(RectTransform target, float from, float to, float duration, Ease ease = Ease.OutBack) =>
-        Run(duration, ease, k =>
-        {
-            if (!Component.Exists(target)) return;
-            float s = Mathf.LerpUnclamped(from, to, k);
-            target.transform.localScale = new Vector3(s, s, 1f);
-        });
+        new KeptTween().Scale(target, from, to, duration, ease);
 
     /// <summary>Moves an object's anchored position.</summary>
     public static IEnumerator Move(RectTransform target, Vector2 from, Vector2 to, float duration, Ease ease = Ease.OutCubic) =>
-        Run(duration, ease, k => { if (Component.Exists(target)) target.anchoredPosition = Vector2.Lerp(from, to, k); });
+        new KeptTween().Move(target, from, to, duration, ease);
 
     /// <summary>Counts a label's number up (or down) to a value.</summary>
     public static IEnumerator Count(Text label, int from, int to, float duration, Ease ease = Ease.OutCubic) =>

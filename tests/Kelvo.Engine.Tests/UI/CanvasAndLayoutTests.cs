@@ -132,7 +132,7 @@ public class CanvasAndLayoutTests : UiTestKit
     }
 
     [Fact]
-    public void A_kept_tween_plays_the_same_frames_as_a_tween_each_time_it_is_armed_again()
+    public void A_kept_tween_plays_the_same_frames_as_an_eased_run_each_time_it_is_armed_again()
     {
         var canvas = Canvas.Create("ui");
         var a = RectTransform.Create("a", canvas.transform);
@@ -143,9 +143,9 @@ public class CanvasAndLayoutTests : UiTestKit
         var move = new KeptTween();
         for (int play = 0; play < 2; play++)
         {
-            canvas.StartRoutine(Tween.Scale(a, 0.4f, 1f, 0.25f));
+            canvas.StartRoutine(Tween.Run(0.25f, Ease.OutBack, k => { float s = Mathf.LerpUnclamped(0.4f, 1f, k); a.transform.localScale = new Vector3(s, s, 1f); }));
             canvas.StartPooledRoutine(scale.Scale(b, 0.4f, 1f, 0.25f));
-            canvas.StartRoutine(Tween.Move(c, new Vector2(10f, 0f), new Vector2(10f, 60f), 0.3f));
+            canvas.StartRoutine(Tween.Run(0.3f, Ease.OutCubic, k => c.anchoredPosition = Vector2.Lerp(new Vector2(10f, 0f), new Vector2(10f, 60f), k)));
             canvas.StartPooledRoutine(move.Move(d, new Vector2(10f, 0f), new Vector2(10f, 60f), 0.3f));
             for (int f = 0; f < 25; f++)
             {
