@@ -59,6 +59,9 @@ public sealed class CharacterAnimator : Component
             return a is not null && !a.IsDestroyed && a.IsPlaying(layer, name, out normalizedTime, out loop);
         }
 
+        /// <summary>Whether the state plays, not looping, and has played through once (what ends a record).</summary>
+        public bool playedThrough => Playing(out float n, out bool l) && n >= 1f && !l;
+
         /// <summary>How far the state has played (1 = once); 0 while the layer cross-fades or plays another state.</summary>
         public float normalizedTime => Playing(out float n, out _) ? n : 0f;
 
@@ -199,7 +202,7 @@ public sealed class CharacterAnimator : Component
         for (int i = 0; i < layers; i++)
         {
             var rec = currentStates[i];
-            if (rec.end || rec.normalizedTime < 1f || rec.loop) continue;
+            if (rec.end || !rec.playedThrough) continue;
             rec.end = true;
             if (c != null) c.OnAnimEnd(rec.name, i);
             if (IsDestroyed || !Component.Exists(c)) return;
@@ -216,17 +219,60 @@ public sealed class CharacterAnimator : Component
         var motor = c != null ? c.motor : null;
         if (motor != null)
         {
-            var v = Quaternion.Inverse(transform.rotation).Mul(motor.targetVelocity) / scale;
+            var v = LocalVelocity(transform.rotation, motor.targetVelocity) / scale;
             if (hasParameter[0]) a.SetFloat(VELOCITY_X, v.X, DAMP_TIME, dt);
             if (hasParameter[1]) a.SetFloat(VELOCITY_Z, v.Z, DAMP_TIME, dt);
             if (hasParameter[2]) a.SetFloat(TURN, motor.yawVelocity / CharacterMotor.YAW_VELOCITY, DAMP_TIME, dt);
         }
         var ball = c != null ? c.localBallPos : Vector3.Zero;
         if (hasParameter[3]) a.SetFloat(BALL_Y, ball.Y / (2f * scale));
-        if (hasParameter[4]) a.SetFloat(BALL_ANGLE, HorizontalAngle(ball) / 180f);
+        if (hasParameter[4]) a.SetFloat(BALL_ANGLE, BallAngle(ball) / 180f);
         var t = localTarget;
-        if (hasParameter[5]) a.SetFloat(TARGET_ANGLE, TargetAngle(t) / 180f, DAMP_TIME, dt);
+        if (hasParameter[5]) a.SetFloat(TARGET_ANGLE, TargetAngleOf(t) / 180f, DAMP_TIME, dt);
         if (hasParameter[6]) a.SetFloat(TARGET_Y, t.Y / (2f * scale), DAMP_TIME, dt);
+    }
+
+    // The last inputs and results of the frame's angle and frame changes, kept while the inputs stay the same to
+    // the bit (a target or a held ball often stays put in the body's frame, a heading and a run for a while).
+    Quaternion velocityRotation;
+    Vector3 velocityWorld, velocityLocal;
+    bool velocityKnown;
+    Vector3 ballKey, targetKey;
+    float ballAngle, targetAngle;
+    bool ballKnown, targetKnown;
+
+    Vector3 LocalVelocity(Quaternion rotation, Vector3 world)
+    {
+        if (!velocityKnown || !SameBits.Of(rotation, velocityRotation) || !SameBits.Of(world, velocityWorld))
+        {
+            velocityLocal = Quaternion.Inverse(rotation).Mul(world);
+            velocityRotation = rotation;
+            velocityWorld = world;
+            velocityKnown = true;
+        }
+        return velocityLocal;
+    }
+
+    float BallAngle(Vector3 local)
+    {
+        if (!ballKnown || !SameBits.Of(local, ballKey))
+        {
+            ballAngle = HorizontalAngle(local);
+            ballKey = local;
+            ballKnown = true;
+        }
+        return ballAngle;
+    }
+
+    float TargetAngleOf(Vector3 local)
+    {
+        if (!targetKnown || !SameBits.Of(local, targetKey))
+        {
+            targetAngle = TargetAngle(local);
+            targetKey = local;
+            targetKnown = true;
+        }
+        return targetAngle;
     }
 
     /// <summary>Degrees from the local forward axis to the horizontal direction of a local point, positive to the right.</summary>

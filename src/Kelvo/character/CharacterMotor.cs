@@ -135,9 +135,9 @@ public sealed class CharacterMotor : Component
         var pos = t.position;
 
         // 1. Turn towards the target heading along the shorter arc.
-        float h0 = Heading(t.forward);
+        float h0 = HeadingOf(t.rotation);
         float h1 = WrapYaw(Mathf.MoveTowardsAngle(h0, targetYaw, YAW_VELOCITY * dt));
-        t.rotation = Quat.Euler(0f, h1, 0f);
+        t.rotation = RotationOf(h1);
         // Measured along the arc actually turned, so crossing the ±180 seam reads as a small turn.
         yawVelocity = Mathf.DeltaAngle(h0, h1) / dt;
 
@@ -190,6 +190,37 @@ public sealed class CharacterMotor : Component
             lastSamplePos = here;
             lastSampleTime = now;
         }
+    }
+
+    // The heading of the last rotation read and the rotation of the last heading set, kept while they stay the
+    // same to the bit (a player who is not turning is read and set the same values every frame).
+    Quaternion headingKey;
+    float headingValue;
+    bool headingKnown;
+    float rotationKey;
+    Quaternion rotationValue;
+    bool rotationKnown;
+
+    float HeadingOf(Quaternion q)
+    {
+        if (!headingKnown || !SameBits.Of(q, headingKey))
+        {
+            headingValue = Heading(q.Mul(Vector3.UnitZ));
+            headingKey = q;
+            headingKnown = true;
+        }
+        return headingValue;
+    }
+
+    Quaternion RotationOf(float yaw)
+    {
+        if (!rotationKnown || !SameBits.Of(yaw, rotationKey))
+        {
+            rotationValue = Quat.Euler(0f, yaw, 0f);
+            rotationKey = yaw;
+            rotationKnown = true;
+        }
+        return rotationValue;
     }
 
     Vector3 RootMotionStep(Vector3 pos, float now)

@@ -54,6 +54,8 @@ public sealed class UIViewportIndicator : Component
 
     protected override void LateUpdate()
     {
+        // Without a window nothing lays out or draws the marker and nothing in play reads it: it stays hidden.
+        if (!Canvas.AutoLayout) return;
         if (!Component.Exists(target)) { Show(false); return; }
         var cam = Camera.main;
         var canvas = GetComponentInParent<Canvas>();
