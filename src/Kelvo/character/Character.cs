@@ -462,7 +462,7 @@ public partial class Character : Component
     public T? GetState<T>(string stateID) where T : CharacterState
     {
         if (!Component.Exists(fsm)) return null;
-        return fsm!.states.TryGetValue(stateID, out var s) ? s as T : null;
+        return fsm!.Find(stateID) as T;
     }
 
     /// <summary>

@@ -69,6 +69,7 @@ public sealed class FSM : Component
     public T AddState<T>() where T : FSMState, new()
     {
         var s = sceneObject.AddComponent<T>();
+        ForgetRecent();
         if (_states != null)
         {
             s.enabled = false;
@@ -89,6 +90,7 @@ public sealed class FSM : Component
             old.enabled = false;
         }
         _states![s.id] = s;
+        ForgetRecent();
         return s;
     }
 
@@ -98,8 +100,35 @@ public sealed class FSM : Component
     /// <summary>Sets the starting state by identifier (scene building; no hooks).</summary>
     public void SetInitialState(string? stateID) => currentState = Lookup(stateID);
 
-    FSMState? Lookup(string? stateID) =>
-        !string.IsNullOrEmpty(stateID) && states.TryGetValue(stateID, out var s) ? s : null;
+    FSMState? Lookup(string? stateID) => !string.IsNullOrEmpty(stateID) ? Find(stateID) : null;
+
+    // Identifiers mostly come from literals, so the same string object asks for the same state again and again:
+    // the last few answers are kept by the identifier's reference (a miss kept too), forgotten when the registry changes.
+    const int RECENT = 16;
+    readonly string?[] recentIds = new string?[RECENT];
+    readonly FSMState?[] recentStates = new FSMState?[RECENT];
+    int recentNext;
+
+    /// <summary>The state registered under <paramref name="stateID"/>, or null.</summary>
+    public FSMState? Find(string stateID)
+    {
+        var registry = states;
+        var ids = recentIds;
+        for (int i = 0; i < ids.Length; i++)
+            if (ReferenceEquals(ids[i], stateID)) return recentStates[i];
+        registry.TryGetValue(stateID, out var s);
+        ids[recentNext] = stateID;
+        recentStates[recentNext] = s;
+        recentNext = (recentNext + 1) % RECENT;
+        return s;
+    }
+
+    void ForgetRecent()
+    {
+        Array.Clear(recentIds);
+        Array.Clear(recentStates);
+        recentNext = 0;
+    }
 
     /// <summary>Switches to the state <paramref name="stateID"/>; returns the current state afterwards.</summary>
     public FSMState? Transition(string? stateID, bool forceRestart = false)

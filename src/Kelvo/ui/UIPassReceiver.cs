@@ -30,6 +30,8 @@ public sealed class UIPassReceiver : Component
 
     protected override void LateUpdate()
     {
+        // Without a window nothing lays out or draws the marker, and nothing in play reads where it is.
+        if (!Canvas.AutoLayout) return;
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
         if (!Shown(Character.user, Ball.Instance))

@@ -25,6 +25,8 @@ public sealed class UIUser : Component
 
     protected override void LateUpdate()
     {
+        // Without a window nothing lays out or draws the marker, and nothing in play reads where it is.
+        if (!Canvas.AutoLayout) return;
         var user = Character.user;
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;

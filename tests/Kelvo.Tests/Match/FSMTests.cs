@@ -26,6 +26,9 @@ public class FSMTests
         protected override void OnEnable() { base.OnEnable(); fsm.Transition("a"); }
     }
 
+    sealed class A2 : Rec { public override string id => "a"; }
+    sealed class D : Rec { public override string id => "d"; }
+
     FSM machine = null!;
     readonly List<string?> events = new();
 
@@ -150,5 +153,27 @@ public class FSMTests
         Assert.Equal("a", machine.currentStateID);
         Assert.Equal(new[] { "b.exit", "c.enter(startTime=0)", "c.exit", "a.enter(startTime=0)", "a.routine" }, log);
         Assert.Equal(new[] { "a" }, events);
+    }
+
+    [Fact]
+    public void LookupsFollowTheRegistryWhateverStringObjectAsks()
+    {
+        var a = machine.Find("a");
+        Assert.IsType<A>(a);
+        // An equal string that is another object finds the same state.
+        Assert.Same(a, machine.Find(new string("a".AsSpan())));
+        Assert.Null(machine.Find("d"));
+
+        // A state added or replaced after a lookup (a miss included) is what the next lookup finds.
+        var d = machine.AddState<D>();
+        Assert.Same(d, machine.Find("d"));
+        var a2 = machine.ReplaceState<A2>();
+        Assert.Same(a2, machine.Find("a"));
+        Assert.Same(a2, machine.Transition("a"));
+
+        // More identifiers than are kept: the early ones are still found right.
+        for (int i = 0; i < 40; i++) Assert.Null(machine.Find("none" + i));
+        Assert.Same(a2, machine.Find("a"));
+        Assert.IsType<B>(machine.Find("b"));
     }
 }
