@@ -39,7 +39,11 @@ public partial class Ball : Component
     BSPass? _pass;
 
     /// <summary>The scene's ball: the known one while it exists, else found in the scene, else built from the template "Ball".</summary>
-    public static Ball? Instance => SceneSingleton<Ball>.Get();
+    public static Ball? Instance => Component.Exists(known) ? known : (known = SceneSingleton<Ball>.Get());
+
+    // The same object the scene singleton keeps (read every frame by many: this plain field is quicker to reach).
+    static Ball? known;
+    static Ball() => World.Resetting += () => known = null;
 
     protected override void Awake()
     {

@@ -123,8 +123,12 @@ public sealed class FSM : Component
         return s;
     }
 
+    /// <summary>Counts the changes of the registry after it was built (a state added or replaced).</summary>
+    public int registryVersion { get; private set; }
+
     void ForgetRecent()
     {
+        registryVersion++;
         Array.Clear(recentIds);
         Array.Clear(recentStates);
         recentNext = 0;

@@ -43,7 +43,10 @@ public class Stage : Component
     static readonly Position[] spotPositions = { Position.PG, Position.SG, Position.SF, Position.PF, Position.C };
 
     /// <summary>The scene's court: found in the scene, else built from the template "Stage".</summary>
-    public static Stage? Instance => SceneSingleton<Stage>.Get();
+    public static Stage? Instance => Component.Exists(known) ? known : (known = SceneSingleton<Stage>.Get());
+
+    // The same object the scene singleton keeps (read every frame by many: this plain field is quicker to reach).
+    static Stage? known;
 
     /// <summary>Distance from the half line to a basket (the far rim's z).</summary>
     public static float HALFLINE
@@ -63,7 +66,7 @@ public class Stage : Component
     /// <summary>The court that keeps bodies and the ball on it: the last one created, while it exists.</summary>
     static Stage? bounding;
 
-    static Stage() => World.Resetting += () => bounding = null;
+    static Stage() => World.Resetting += () => { bounding = null; known = null; };
 
     protected override void Awake()
     {

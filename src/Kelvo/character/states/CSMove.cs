@@ -20,6 +20,11 @@ public class CSMove : CharacterState
     /// <summary>Closer than this (horizontally) the chase stops, metres.</summary>
     const float CHASE_STOP = 0.1f;
 
+    StateLink<CSPickup> pickupState = new("pickup");
+    StateLink<CSCatch> catchState = new("catch");
+    StateLink<CSDefstance> defstanceState = new("defstance");
+    StateLink<CSBoxout> boxoutState = new("boxout");
+
     protected override void OnEnable()
     {
         CrossFade("move", 0.2f);
@@ -45,9 +50,9 @@ public class CSMove : CharacterState
         var b = ball;
         if (c.autoCatch && c.ballNearby && b != null && b.looseball)
         {
-            var pickup = c.GetState<CSPickup>("pickup");
+            var pickup = pickupState.Get(c);
             if (pickup != null && pickup.ProcessPickup()) return;
-            var catching = c.GetState<CSCatch>("catch");
+            var catching = catchState.Get(c);
             if (catching != null && catching.ProcessCatch()) return;
             var bp = b.pos;
             if (bp.Y < CHASE_HEIGHT)
@@ -68,13 +73,13 @@ public class CSMove : CharacterState
         {
             c.GetState<CSSteal>("steal")?.ProcessSteal();
         }
-        else if (GameState.IsCurrent("play") && (c.GetState<CSDefstance>("defstance")?.CanDefstance() ?? false))
+        else if (GameState.IsCurrent("play") && (defstanceState.Get(c)?.CanDefstance() ?? false))
         {
             Go("defstance");
         }
         else
         {
-            c.GetState<CSBoxout>("boxout")?.ProcessBoxout();
+            boxoutState.Get(c)?.ProcessBoxout();
         }
     }
 
