@@ -60,7 +60,31 @@ public sealed class CharacterAnimator : Component
         }
 
         /// <summary>Whether the state plays, not looping, and has played through once (what ends a record).</summary>
-        public bool playedThrough => Playing(out float n, out bool l) && n >= 1f && !l;
+        public bool playedThrough
+        {
+            get
+            {
+                // A state found looping loops for as long as it is this record's state on that controller: it never ends.
+                var a = animator;
+                if (a is not null && ReferenceEquals(a, loopAnimator) && ReferenceEquals(name, loopName) && layer == loopLayer &&
+                    ReferenceEquals(a.runtimeAnimatorController, loopController)) return false;
+                if (!Playing(out float n, out bool l)) return false;
+                if (l)
+                {
+                    loopAnimator = a;
+                    loopController = a!.runtimeAnimatorController;
+                    loopName = name;
+                    loopLayer = layer;
+                    return false;
+                }
+                return n >= 1f;
+            }
+        }
+
+        Animator? loopAnimator;
+        AnimatorController? loopController;
+        string? loopName;
+        int loopLayer;
 
         /// <summary>How far the state has played (1 = once); 0 while the layer cross-fades or plays another state.</summary>
         public float normalizedTime => Playing(out float n, out _) ? n : 0f;
