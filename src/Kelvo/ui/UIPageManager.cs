@@ -126,6 +126,11 @@ public sealed class UIPageManager : Component
 
     public bool StackContains(string pageName)
     {
+        // The stack is short and the page list long: no page of that name on the stack, no need to look it up.
+        bool named = false;
+        for (int i = 0; i < stack.Count && !named; i++)
+            named = Exists(stack[i]) && string.Equals(stack[i].name, pageName, StringComparison.Ordinal);
+        if (!named) return false;
         var page = Find(pageName);
         return page != null && stack.Contains(page);
     }
