@@ -83,7 +83,7 @@ public sealed class CharacterMotor : Component
         set
         {
             float lenSq = value.X * value.X + value.Z * value.Z;
-            if (lenSq > 0.1f * 0.1f) targetYaw = Heading(value);
+            if (lenSq > 0.1f * 0.1f) targetYaw = HeadingOfDirection(value);
         }
     }
 
@@ -210,6 +210,22 @@ public sealed class CharacterMotor : Component
             headingKnown = true;
         }
         return headingValue;
+    }
+
+    // The same for the last direction given (a stick or a brain keeps its input for many frames).
+    Vector3 directionKey;
+    float directionHeading;
+    bool directionKnown;
+
+    float HeadingOfDirection(Vector3 v)
+    {
+        if (!directionKnown || !SameBits.Of(v, directionKey))
+        {
+            directionHeading = Heading(v);
+            directionKey = v;
+            directionKnown = true;
+        }
+        return directionHeading;
     }
 
     Quaternion RotationOf(float yaw)

@@ -186,6 +186,30 @@ public class MotorTests : CharacterFixture
     }
 
     [Fact]
+    public void TurningStartsFromARotationOrDirectionGivenFromOutside()
+    {
+        var c = Spawn(1, MatchTeam.HOME, Vector3.Zero);
+        c.fsm!.Transition(null);
+        Frames(2); // settled facing +z
+
+        // Turned by a scripted placement between frames: already facing the target, so no turn is measured.
+        c.transform.rotation = Quat.Euler(0, 90, 0);
+        c.motor.targetYaw = 90f;
+        Frames(1);
+        Assert.Equal(0f, c.motor.yawVelocity, 1);
+        Assert.Equal(90f, CharacterMotor.Heading(c.transform.forward), 2);
+
+        // Directions given again and again, repeated and changed: each one's own heading.
+        var dirs = new[] { new Vector3(1, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(1, 0, 0), new Vector3(-1, 0, 1), new Vector3(0.05f, 0, 0) };
+        foreach (var d in dirs)
+        {
+            float before = c.motor.targetYaw;
+            c.motor.direction = d;
+            Assert.Equal(d.Length() > 0.1f ? CharacterMotor.Heading(d) : before, c.motor.targetYaw);
+        }
+    }
+
+    [Fact]
     public void APausedFrameChangesNothing()
     {
         var c = Spawn(1, MatchTeam.HOME, Vector3.Zero);
