@@ -42,8 +42,8 @@ public partial class Ball : Component
     public static Ball? Instance => Component.Exists(known) ? known : (known = SceneSingleton<Ball>.Get());
 
     // The same object the scene singleton keeps (read every frame by many: this plain field is quicker to reach).
+    // A world reset destroys it, so it is never kept past one.
     static Ball? known;
-    static Ball() => World.Resetting += () => known = null;
 
     protected override void Awake()
     {

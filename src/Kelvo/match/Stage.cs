@@ -46,6 +46,7 @@ public class Stage : Component
     public static Stage? Instance => Component.Exists(known) ? known : (known = SceneSingleton<Stage>.Get());
 
     // The same object the scene singleton keeps (read every frame by many: this plain field is quicker to reach).
+    // A world reset destroys it, so it is never kept past one.
     static Stage? known;
 
     /// <summary>Distance from the half line to a basket (the far rim's z).</summary>
@@ -66,7 +67,7 @@ public class Stage : Component
     /// <summary>The court that keeps bodies and the ball on it: the last one created, while it exists.</summary>
     static Stage? bounding;
 
-    static Stage() => World.Resetting += () => { bounding = null; known = null; };
+    static Stage() => World.Resetting += () => bounding = null;
 
     protected override void Awake()
     {
