@@ -197,7 +197,7 @@ public class Stage : Component
     /// </summary>
     public Vector3 Bound(Vector3 pos, Vector3 prevPos, bool isBaller)
     {
-        if (InsideXZ(colliderCourtAll, prevPos)) pos = BoundInCollider(pos, colliderCourtAll);
+        pos = BoundIfStartedInside(colliderCourtAll, pos, prevPos);
         if (isBaller)
         {
             var b = Ball.Instance;
@@ -205,10 +205,21 @@ public class Stage : Component
             if (Component.Exists(toucher))
             {
                 var half = toucher!.matchTeam == MatchTeam.AWAY ? colliderCourtNear : colliderCourtFar;
-                if (InsideXZ(half, prevPos)) pos = BoundInCollider(pos, half);
+                pos = BoundIfStartedInside(half, pos, prevPos);
             }
         }
         return pos;
+    }
+
+    // The box's x and z clamp when the step started inside them (its bounds read once for the test and the clamp).
+    static Vector3 BoundIfStartedInside(BoxCollider? box, Vector3 pos, Vector3 prevPos)
+    {
+        if (!Component.Exists(box)) return pos;
+        var b = box!.bounds;
+        var lo = b.min;
+        var hi = b.max;
+        if (!(prevPos.X >= lo.X && prevPos.X <= hi.X && prevPos.Z >= lo.Z && prevPos.Z <= hi.Z)) return pos;
+        return new Vector3(Mathf.Clamp(pos.X, lo.X, hi.X), pos.Y, Mathf.Clamp(pos.Z, lo.Z, hi.Z));
     }
 
     /// <summary><paramref name="pos"/> with x and z clamped into the box; y unchanged.</summary>
@@ -219,12 +230,5 @@ public class Stage : Component
         var lo = b.min;
         var hi = b.max;
         return new Vector3(Mathf.Clamp(pos.X, lo.X, hi.X), pos.Y, Mathf.Clamp(pos.Z, lo.Z, hi.Z));
-    }
-
-    static bool InsideXZ(BoxCollider? box, Vector3 p)
-    {
-        if (!Component.Exists(box)) return false;
-        var b = box!.bounds;
-        return p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Z && p.Z <= b.max.Z;
     }
 }
