@@ -787,8 +787,7 @@ public sealed class Animator : Component
             return;
         }
         var tree = (BlendTree)m;
-        tree.ComputeWeights(BlendTree.Param(values, tree.px), BlendTree.Param(values, tree.py), tree.weights);
-        var ws = tree.weights;
+        var ws = tree.WeightsFor(BlendTree.Param(values, tree.px), BlendTree.Param(values, tree.py));
         // children are visited in order; a nested tree overwrites only its own weights
         for (int i = 0; i < tree.children.Length; i++)
         {

@@ -66,6 +66,8 @@ public sealed class BlendTree : Motion
     {
         this.type = type; this.parameterX = parameterX; this.parameterY = parameterY; this.children = children;
         weights = new float[children.Length];
+        childLengthsFixed = true;
+        foreach (var child in children) if (child.motion is not ClipMotion) childLengthsFixed = false;
         if (type == BlendTreeType.Simple1D)
         {
             order = Enumerable.Range(0, children.Length).OrderBy(i => children[i].threshold).ThenBy(i => i).ToArray();
@@ -93,7 +95,10 @@ public sealed class BlendTree : Motion
     public override float Length(float[] parameters)
     {
         if (children.Length == 0) return 1f;
-        ComputeWeights(Param(parameters, px), Param(parameters, py), weights);
+        float x = Param(parameters, px), y = Param(parameters, py);
+        bool sameInput = KeptFor(x, y);
+        if (sameInput && lengthKept) return keptLength;
+        if (!sameInput) Weigh(x, y);
         float sum = 0f, len = 0f;
         for (int i = 0; i < children.Length; i++)
         {
@@ -102,7 +107,36 @@ public sealed class BlendTree : Motion
             len += weights[i] * children[i].motion.Length(parameters);
         }
         // a child's Length may have reused this tree's weights only if it were this tree: it never is
-        return sum > 0f ? len / sum : children[0].motion.Length(parameters);
+        float result = sum > 0f ? len / sum : children[0].motion.Length(parameters);
+        if (childLengthsFixed) { keptLength = result; lengthKept = true; }
+        return result;
+    }
+
+    // The weights of the last input, kept with it: the same input (to the bit) gives the same weights, and, when
+    // every child is a clip, the same length. The animators sharing the tree ask for the length when they step and
+    // for the weights when they sample, with the same input, so one of the two is taken from here.
+    int keptX, keptY;
+    bool weightsKept, lengthKept;
+    float keptLength;
+    bool childLengthsFixed;
+
+    bool KeptFor(float x, float y) =>
+        weightsKept && BitConverter.SingleToInt32Bits(x) == keptX && BitConverter.SingleToInt32Bits(y) == keptY;
+
+    void Weigh(float x, float y)
+    {
+        ComputeWeights(x, y, weights);
+        keptX = BitConverter.SingleToInt32Bits(x);
+        keptY = BitConverter.SingleToInt32Bits(y);
+        weightsKept = true;
+        lengthKept = false;
+    }
+
+    /// <summary>The children's weights (in <see cref="weights"/>) for the input (x, y), worked out only when the input changed.</summary>
+    internal float[] WeightsFor(float x, float y)
+    {
+        if (!KeptFor(x, y)) Weigh(x, y);
+        return weights;
     }
 
     internal static float Param(float[] p, int i) => i >= 0 && i < p.Length ? p[i] : 0f;

@@ -335,9 +335,11 @@ public sealed class Transform : Component
     internal void DeferPose(Animator animator, int bone)
     {
         placeBefore?.PlaceNow();
-        poseSource = animator;
+        // a bone nobody read since the last evaluation still waits for this animator: no store (and no write barrier)
+        if (!ReferenceEquals(poseSource, animator)) poseSource = animator;
         poseBone = bone;
-        Invalidate();
+        if (dirty) version++; // what Invalidate does to a dirty transform, without the call
+        else Invalidate();
     }
 
     /// <summary>Writes the pending pose (the transform is already dirty: it has not been refreshed since the pose was set).</summary>
@@ -354,13 +356,25 @@ public sealed class Transform : Component
     /// </summary>
     public float localOffsetBound => poseSource != null ? poseSource.MaxBoneOffset(poseBone) : localPos.Length();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // The clean case, the common one, costs a test at the caller; the work is out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) RefreshNow();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    void RefreshNow()
+    {
         if (poseSource != null) ResolvePose();
         var local = LocalMatrix(localPos, localRot, localScl);
-        worldMatrix = parentT == null ? local : local * parentT.localToWorldMatrix;
+        var p = parentT;
+        if (p == null) worldMatrix = local;
+        else
+        {
+            if (p.dirty) p.RefreshNow();
+            worldMatrix = local * p.worldMatrix;
+        }
         dirty = false;
     }
 }

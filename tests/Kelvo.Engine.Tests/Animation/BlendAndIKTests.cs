@@ -118,6 +118,73 @@ public class BlendAndIKTests
         Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).length, 3); // the unsynced idle does not stretch the cycle
     }
 
+    // Bodies share their controller's trees, each with its own parameters: what one body's input gave must never
+    // reach another (nor an outer tree's length hide a change of a nested tree's input).
+    [Fact]
+    public void BodiesSharingTreesEachGetTheirOwnBlend()
+    {
+        var clips = new[] { Pose("idle", "head", 0, 90, true), Pose("fwd", "head", 40, 30, true), Pose("run", "head", 80, 20, true), Pose("slow", "head", 0, 60, true) };
+        var move = new StateData
+        {
+            name = "move",
+            motion = new MotionData
+            {
+                blend = "2d", x = "velocity.x", y = "velocity.z",
+                children = new()
+                {
+                    new ChildMotionData { motion = new MotionData { clip = "idle" }, position = new[] { 0f, 0f }, sync = false },
+                    new ChildMotionData { motion = new MotionData { clip = "fwd" }, position = new[] { 0f, 1f } },
+                    new ChildMotionData
+                    {
+                        position = new[] { 0f, 3f },
+                        motion = new MotionData
+                        {
+                            blend = "1d", x = "tired",
+                            children = new()
+                            {
+                                new ChildMotionData { motion = new MotionData { clip = "run" }, threshold = 0f },
+                                new ChildMotionData { motion = new MotionData { clip = "slow" }, threshold = 1f },
+                            },
+                        },
+                    },
+                },
+            },
+        };
+        var controller = Controller(clips, Layer("base", "move", move));
+        var a = Make(controller);
+        var b = Make(controller);
+        var headA = a.GetBoneTransform(HumanBodyBones.Head)!;
+        var headB = b.GetBoneTransform(HumanBodyBones.Head)!;
+        (float z, float tired, float yaw, float length)[] cases =
+        {
+            (2f, 0f, 60f, (1f + 20f / 30f) / 2f),   // half walk, half run
+            (0.5f, 0f, 20f, 1f),                    // half idle (unsynced), half walk
+            (2f, 1f, 20f, (1f + 2f) / 2f),          // the same speed, the run tree turned to its slow clip
+            (3f, 0.5f, 40f, (20f / 30f + 2f) / 2f), // all nested
+        };
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var ca = cases[i];
+            var cb = cases[(i + 1) % cases.Length];
+            a.SetFloat("velocity.z", ca.z); a.SetFloat("tired", ca.tired);
+            b.SetFloat("velocity.z", cb.z); b.SetFloat("tired", cb.tired);
+            World.Step(DT);
+            Assert.Equal(ca.yaw, YawOf(headA), 1);
+            Assert.Equal(cb.yaw, YawOf(headB), 1);
+            Assert.Equal(ca.length, a.GetCurrentAnimatorStateInfo(0).length, 3);
+            Assert.Equal(cb.length, b.GetCurrentAnimatorStateInfo(0).length, 3);
+        }
+        // one body alone: the outer input stays, only the nested one changes
+        b.enabled = false;
+        foreach (var c in new[] { cases[0], cases[2] })
+        {
+            a.SetFloat("velocity.z", c.z); a.SetFloat("tired", c.tired);
+            World.Step(DT);
+            Assert.Equal(c.yaw, YawOf(headA), 1);
+            Assert.Equal(c.length, a.GetCurrentAnimatorStateInfo(0).length, 3);
+        }
+    }
+
     static (Transform upper, Transform mid, Transform end) Arm(Animator a) =>
         (a.GetBoneTransform(HumanBodyBones.RightUpperArm)!, a.GetBoneTransform(HumanBodyBones.RightLowerArm)!, a.GetBoneTransform(HumanBodyBones.RightHand)!);
 
