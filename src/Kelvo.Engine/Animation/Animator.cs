@@ -103,6 +103,15 @@ public sealed class Animator : Component
     Vector3 deltaPosition_;
     Quaternion deltaRotation_ = Quaternion.Identity;
     int enterDepth;
+    // Bones waiting for this animator's pose (Transform.poseSource is this) stay so from one evaluation to the next
+    // until somebody reads or writes them: an evaluation marks again only the bones taken since the last one (read,
+    // written, or marked by another animator), listed here, instead of every bone. Every bone is marked when
+    // the list may be incomplete (after binding, after posing without deferPose) or a volume waits to be placed.
+    internal int poseEpoch;
+    bool[] posePending = Array.Empty<bool>();
+    int[] taken = Array.Empty<int>();
+    int takenCount;
+    bool markEveryBone = true;
 
     /// <summary>Playback rate of every layer (1 = the clips' own rate). Negative values count as 0.</summary>
     public float speed = 1f;
@@ -179,6 +188,10 @@ public sealed class Animator : Component
             byName.TryGetValue(av.boneNames[i], out var t);
             bones[i] = t;
         }
+        posePending = new bool[n];
+        taken = new int[n];
+        takenCount = 0;
+        markEveryBone = true;
         var c = controller_;
         maxBoneOffset = new float[n];
         for (int i = 0; i < n; i++) maxBoneOffset[i] = av.restPositions[i].Length();
@@ -636,12 +649,17 @@ public sealed class Animator : Component
             L.poseWeight = w;
             for (int k = 0; k < curveParams.Length; k++) values[curveParams[k]] += L.curves[curveParams[k]] * w;
         }
-        for (int b = 0; b < n; b++)
+        if (deferPose) MarkBones();
+        else
         {
-            var t = bones[b];
-            if (t == null) continue;
-            if (deferPose) t.DeferPose(this, b);
-            else { PoseBone(b, out var p, out var q); t.SetLocalPositionAndRotation(p, q); }
+            markEveryBone = true;
+            for (int b = 0; b < n; b++)
+            {
+                var t = bones[b];
+                if (t == null) continue;
+                PoseBone(b, out var p, out var q);
+                t.SetLocalPositionAndRotation(p, q);
+            }
         }
 
         // root motion
@@ -963,6 +981,44 @@ public sealed class Animator : Component
         }
         position = pp;
         rotation = pr;
+    }
+
+    /// <summary>Every bone waits for this evaluation's pose: those still waiting for the last one already do.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void MarkBones()
+    {
+        poseEpoch++;
+        if (markEveryBone || Physics.AnyWaitingToBePlaced)
+        {
+            markEveryBone = false;
+            takenCount = 0;
+            Array.Clear(posePending);
+            // a bone read while this runs (a volume placed from it) is listed as taken again
+            for (int b = 0; b < bones.Length; b++)
+            {
+                var t = bones[b];
+                if (t == null) continue;
+                t.DeferPose(this, b);
+                posePending[b] = true;
+            }
+            return;
+        }
+        while (takenCount > 0)
+        {
+            int b = taken[--takenCount];
+            bones[b]!.DeferPose(this, b);
+            posePending[b] = true;
+        }
+    }
+
+    /// <summary>Bone <paramref name="b"/> no longer waits for this animator's pose (it was worked out, overwritten or taken by another).</summary>
+    internal void PoseTaken(int b)
+    {
+        if ((uint)b < (uint)posePending.Length && posePending[b])
+        {
+            posePending[b] = false;
+            taken[takenCount++] = b;
+        }
     }
 
     /// <summary>Poses every bone still waiting for the last evaluation's pose.</summary>

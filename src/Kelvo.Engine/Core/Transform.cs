@@ -27,11 +27,23 @@ public sealed class Transform : Component
     Matrix4x4 inverseMatrix = Matrix4x4.Identity;
     bool inverseValid;
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers can cache by it).</summary>
-    public int version { get; private set; }
+    public int version
+    {
+        get
+        {
+            // a bone still waiting for its animator's pose moved with every evaluation since it was marked
+            var a = poseSource;
+            if (a != null && a.poseEpoch != poseEpochSeen) { poseEpochSeen = a.poseEpoch; versionCount++; }
+            return versionCount;
+        }
+    }
+    int versionCount;
     // An animator's bone whose pose of the last evaluation is not written yet: it is, the moment the transform is
     // read or written (see Animator.deferPose). Such a transform is always dirty, so the clean path costs nothing.
     internal Animator? poseSource;
     int poseBone;
+    // The animator's evaluation this transform's version last took in (see version).
+    int poseEpochSeen;
     // A trigger volume placed from this transform that waits to be placed (Collider.PlaceWhenNeeded): it is placed
     // before this transform changes.
     internal Collider? placeBefore;
@@ -171,7 +183,8 @@ public sealed class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         placeBefore?.PlaceNow();
-        poseSource = null; // both values are replaced: the pending pose would be overwritten anyway
+        // both values are replaced: the pending pose would be overwritten anyway
+        if (poseSource != null) { poseSource.PoseTaken(poseBone); poseSource = null; }
         localPos = pos;
         localRot = rot;
         Invalidate();
@@ -315,11 +328,11 @@ public sealed class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Invalidate()
     {
-        if (dirty) { version++; return; }
+        if (dirty) { versionCount++; return; }
         dirty = true;
         rotDirty = true;
         inverseValid = false;
-        version++;
+        versionCount++;
         for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
     }
 
@@ -332,13 +345,19 @@ public sealed class Transform : Component
     readonly record struct Bits4(int X, int Y, int Z, int W);
 
     /// <summary>Marks this transform as waiting for bone <paramref name="bone"/> of <paramref name="animator"/>'s last pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DeferPose(Animator animator, int bone)
     {
         placeBefore?.PlaceNow();
-        // a bone nobody read since the last evaluation still waits for this animator: no store (and no write barrier)
-        if (!ReferenceEquals(poseSource, animator)) poseSource = animator;
+        var was = poseSource;
+        if (!ReferenceEquals(was, animator))
+        {
+            was?.PoseTaken(poseBone);
+            poseSource = animator;
+        }
         poseBone = bone;
-        if (dirty) version++; // what Invalidate does to a dirty transform, without the call
+        poseEpochSeen = animator.poseEpoch;
+        if (dirty) versionCount++; // what Invalidate does to a dirty transform, without the call
         else Invalidate();
     }
 
@@ -346,7 +365,9 @@ public sealed class Transform : Component
     internal void ResolvePose()
     {
         var a = poseSource!;
+        if (a.poseEpoch != poseEpochSeen) versionCount++; // the evaluations it waited through
         poseSource = null;
+        a.PoseTaken(poseBone);
         a.PoseBone(poseBone, out localPos, out localRot);
     }
 

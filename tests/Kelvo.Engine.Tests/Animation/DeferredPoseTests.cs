@@ -150,6 +150,60 @@ public class DeferredPoseTests
     }
 
     [Fact]
+    public void ABoneNobodyReadsStillShowsAMoveInItsVersion()
+    {
+        // a cache kept by a bone's version (bounds, cloth) must see every evaluation, whether the bone was read or not
+        var a = Make(Rig());
+        a.SetFloat("speed", 0.5f);
+        World.Step(DT);
+        var read = Bone(a, "hips");
+        var unread = Bone(a, "hand.R");
+        int seenRead = read.version, seenUnread = unread.version;
+        for (int f = 0; f < 6; f++)
+        {
+            World.Step(DT);
+            if (f % 2 == 0) _ = read.position;
+            Assert.NotEqual(seenRead, read.version);
+            Assert.NotEqual(seenUnread, unread.version);
+            (seenRead, seenUnread) = (read.version, unread.version);
+            _ = read.position; // a read is no move
+            Assert.Equal(seenRead, read.version);
+        }
+        a.enabled = false;
+        World.Step(DT);
+        Assert.Equal(seenRead, read.version);
+        Assert.Equal(seenUnread, unread.version);
+        _ = unread.position;
+        Assert.Equal(seenUnread, unread.version);
+    }
+
+    [Fact]
+    public void TwoAnimatorsOnOneBodyEachPoseItWhenTheyRun()
+    {
+        // the second animator takes the bones from the first; the first must take them back when it runs alone
+        var shared = Make(Rig());
+        var second = shared.sceneObject.AddComponent<Animator>();
+        second.avatar = shared.avatar;
+        second.runtimeAnimatorController = Rig();
+        var first = Make(Rig());
+        var other = Make(Rig());
+        foreach (var a in new[] { first, other }) a.deferPose = false;
+        foreach (var a in new[] { shared, first }) a.SetFloat("speed", 0.2f);
+        foreach (var a in new[] { second, other }) { a.SetFloat("speed", 0.9f); a.Play("wave", 1); a.SetLayerWeight(1, 1f); }
+        for (int f = 0; f < 12; f++)
+        {
+            bool both = f % 4 < 2;
+            second.enabled = both;
+            other.enabled = both;
+            World.Step(DT);
+            if (f % 3 == 0) _ = Bone(shared, "hand.R").position;
+            var expected = both ? other : first;
+            foreach (var name in Bones)
+                Assert.True(Bone(expected, name).localRotation == Bone(shared, name).localRotation, $"frame {f}: {name}");
+        }
+    }
+
+    [Fact]
     public void RootMotionReadLateIsTheMotionOfItsEvaluation()
     {
         // worked out when read: a body turned and rescaled after the evaluation still reports the motion it had then
