@@ -51,8 +51,10 @@ public sealed class Animator : Component
         public Quaternion[] frzR = Array.Empty<Quaternion>();
         public Vector3[] frzP = Array.Empty<Vector3>();
         public bool[] frzR_on = Array.Empty<bool>(), frzP_on = Array.Empty<bool>();
-        // the clip whose events fire for the current [0] and next [1] playback
+        // the clip whose events fire for the current [0] and next [1] playback, when evOn (a clip left from an
+        // earlier evaluation is kept, not cleared: storing a reference costs more than storing a flag)
         public readonly AnimationClip?[] evClip = new AnimationClip?[2];
+        public readonly bool[] evOn = new bool[2];
         public readonly double[] evN = new double[2], evPrevN = new double[2];
         public readonly float[] evW = new float[2];
     }
@@ -766,7 +768,7 @@ public sealed class Animator : Component
     void SampleLayer(Layer L, bool root, bool posing)
     {
         L.hasOutput = false;
-        L.evClip[0] = L.evClip[1] = null;
+        L.evOn[0] = L.evOn[1] = false;
         L.evW[0] = L.evW[1] = 0f;
         L.sampleCount = 0;
         L.frozenWeight = 0f;
@@ -843,7 +845,12 @@ public sealed class Animator : Component
         var frames = clip.Frames;
         int tc = frames.trackCount;
         if (L.sampleCount == L.samples.Length) Array.Resize(ref L.samples, L.samples.Length * 2);
-        L.samples[L.sampleCount++] = new ClipSample { frames = frames, tracks = clip.BoneTracks(avatar_!), o0 = i0 * tc, o1 = i1 * tc, f = f, w = w };
+        // field by field: the references are mostly those the slot already holds, and are then not stored again
+        ref var cs = ref L.samples[L.sampleCount++];
+        var tracks = clip.BoneTracks(avatar_!);
+        if (!ReferenceEquals(cs.frames, frames)) cs.frames = frames;
+        if (!ReferenceEquals(cs.tracks, tracks)) cs.tracks = tracks;
+        cs.o0 = i0 * tc; cs.o1 = i1 * tc; cs.f = f; cs.w = w;
         if (posing)
         {
             var slots = cm.curveSlots;
@@ -857,7 +864,9 @@ public sealed class Animator : Component
         if (root && n > prevN && (clip.rootPositions != null || clip.rootRotations != null))
         {
             if (rootSampleCount == rootSamples.Length) Array.Resize(ref rootSamples, rootSamples.Length * 2);
-            rootSamples[rootSampleCount++] = new RootSample { clip = clip, from = (float)prevN, to = (float)n, w = w };
+            ref var r = ref rootSamples[rootSampleCount++];
+            if (!ReferenceEquals(r.clip, clip)) r.clip = clip;
+            r.from = (float)prevN; r.to = (float)n; r.w = w;
         }
         NoteEvents(L, clip, w, n, prevN, slot);
     }
@@ -868,7 +877,8 @@ public sealed class Animator : Component
         if (w > L.evW[slot] && clip.events.Length > 0)
         {
             L.evW[slot] = w;
-            L.evClip[slot] = clip;
+            if (!ReferenceEquals(L.evClip[slot], clip)) L.evClip[slot] = clip;
+            L.evOn[slot] = true;
             L.evN[slot] = n;
             L.evPrevN[slot] = prevN;
         }
@@ -1037,8 +1047,8 @@ public sealed class Animator : Component
         int version = L.version;
         for (int slot = 0; slot < 2; slot++)
         {
-            var clip = L.evClip[slot];
-            if (clip == null) continue;
+            if (!L.evOn[slot]) continue;
+            var clip = L.evClip[slot]!;
             bool fresh = slot == 0 ? L.cur.fresh : L.nxt.fresh;
             double from = L.evPrevN[slot], to = L.evN[slot];
             if (!(to > from)) continue;
