@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kelvo.Engine;
 
@@ -34,7 +35,7 @@ public sealed class AnimationClip
     public AnimationEvent[] events = Array.Empty<AnimationEvent>();
 
     /// <summary>Seconds; a one-sample clip counts as one frame long so time still advances through it.</summary>
-    public float length => MathF.Max(frameCount, 1) / frameRate;
+    public float length { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => MathF.Max(frameCount, 1) / frameRate; }
 
     // bone indices of the tracks for the avatar last bound (all bodies share one avatar)
     Avatar? boundAvatar;
@@ -126,6 +127,7 @@ public sealed class AnimationClip
     internal FrameMajor Frames => frameMajor ??= new FrameMajor(this);
 
     /// <summary>Frame pair and blend factor for a time in seconds (clamped to the clip).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void FrameAt(float time, out int i0, out int i1, out float f)
     {
         float fr = time * frameRate;
@@ -136,6 +138,7 @@ public sealed class AnimationClip
         f = fr - i0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
     {
         if (Quaternion.Dot(a, b) < 0f) b = -b;
