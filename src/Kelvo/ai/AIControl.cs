@@ -126,7 +126,7 @@ public class AIControl : Component
         var b = ball;
         if (b != null) bb.SetValue(ballPosKey, b.pos);
         bb.SetValue(localBallPosKey, c.localBallPos);
-        bb.Set(markmanKey, c.markman);
+        bb.Set(markmanKey, (object?)c.markman);
         var radar = Radar.Instance;
         var def = radar != null ? radar.PlayerInPathToRim(Character.Opposite(c.matchTeam)) : null;
         Vector3 dp;

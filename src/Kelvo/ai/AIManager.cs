@@ -53,8 +53,8 @@ public sealed class AIManager : GMSingleton<AIManager>
         var b = ball;
         if (b != null) blackboard.SetValue(ballPosKey, b.pos);
         var radar = Radar.Instance;
-        blackboardHome.Set(homeClosestKey, radar != null ? radar.ClesestToBall(MatchTeam.HOME, null) : null);
-        blackboardAway.Set(awayClosestKey, radar != null ? radar.ClesestToBall(MatchTeam.AWAY, null) : null);
+        blackboardHome.Set(homeClosestKey, (object?)(radar != null ? radar.ClesestToBall(MatchTeam.HOME, null) : null));
+        blackboardAway.Set(awayClosestKey, (object?)(radar != null ? radar.ClesestToBall(MatchTeam.AWAY, null) : null));
         var rim = Rim.Get(MatchTeamManager.Invert(MatchTeamManager.offenseTeam));
         blackboard.SetValue(shootRimPosKey, Component.Exists(rim) ? rim!.pos : Vector3.Zero);
     }

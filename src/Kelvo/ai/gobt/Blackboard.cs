@@ -211,6 +211,9 @@ public sealed class Blackboard : Component
 
     static void LayoutChanged() => Interlocked.Increment(ref layout);
 
+    /// <summary>The layout number: it moves whenever a key is added or removed anywhere or a parent changes.</summary>
+    internal static int LayoutStamp => Volatile.Read(ref layout);
+
     /// <summary>
     /// A key for a caller that reads or writes it often: it remembers, for the blackboard it was last used on,
     /// which blackboard up the chain holds it and which a write lands on, until the layout of any blackboard changes.
@@ -285,6 +288,39 @@ public sealed class Blackboard : Component
         target.Set(key.name, (object?)value);
     }
 
+    /// <summary>
+    /// <see cref="Set{T}(Key, T)"/> for a text (the situation, written every step) without the shared generic code's
+    /// type lookups: a value equal to the stored one (ordinal) changes nothing.
+    /// </summary>
+    public void Set(Key key, string? value)
+    {
+        if (value is null) { Set(key.name, (object?)null); return; }
+        var target = key.TargetFrom(this, out var e);
+        if (e != null)
+        {
+            if (e.value is string o && string.Equals(o, value)) return;
+            target.Change(key.name, e, value);
+            return;
+        }
+        target.Set(key.name, (object?)value);
+    }
+
+    /// <summary>
+    /// <see cref="Set{T}(Key, T)"/> for a reference held as an object (a player written every step): the stored value's
+    /// own equality decides, as it does for the typed form, without the shared generic code's type lookups.
+    /// </summary>
+    public void Set(Key key, object? value)
+    {
+        if (value is null) { Set(key.name, (object?)null); return; }
+        var target = key.TargetFrom(this, out var e);
+        if (e != null)
+        {
+            target.Change(key.name, e, value);
+            return;
+        }
+        target.Set(key.name, value);
+    }
+
     /// <summary><see cref="SetValue{T}(string, T)"/> through a resolved key.</summary>
     public void SetValue<T>(Key key, T value) where T : struct
     {
@@ -339,9 +375,6 @@ public sealed class Blackboard : Component
     {
         deliveryDue = false;
         if (notifications.Count == 0) return;
-        notificationsDispatch.Clear();
-        // Without any observer registered here there is nobody to tell (those added now join at the end).
-        if (observers.Count > 0) notificationsDispatch.AddRange(notifications);
         if (children.Count > 0)
             foreach (var child in children)
             {
@@ -349,6 +382,14 @@ public sealed class Blackboard : Component
                 // The child announces them at its own next clock update (it may have no changes of its own to trigger one).
                 child.ScheduleDelivery();
             }
+        // Without any observer registered here there is nobody to tell (and no call could change the observers).
+        if (observers.Count == 0)
+        {
+            notifications.Clear();
+            return;
+        }
+        notificationsDispatch.Clear();
+        notificationsDispatch.AddRange(notifications);
         notifications.Clear();
         isNotifiyng = true;
         try

@@ -33,6 +33,9 @@ public sealed class Clock
     // every step): it is moved into the timer map, in its place in the order, as soon as anything else is added.
     Action? dueNow;
     double dueNowAt;
+    // Set when a callback of the running update asked for a change that waits for the update's end, so an update
+    // whose callbacks asked for none skips the pending sets.
+    bool deferred;
 
     public int NumUpdateObservers => updateObservers.Count;
     public int NumTimers => timers.Count + (dueNow != null ? 1 : 0);
@@ -56,6 +59,7 @@ public sealed class Clock
         }
         else
         {
+            deferred = true;
             if (addTimers.TryGetValue(action, out var t)) { t.absoluteTime = due; t.repeat = repeat; }
             else addTimers[action] = TakeTimer(due, repeat);
             removeTimers.Remove(action);
@@ -71,6 +75,7 @@ public sealed class Clock
         }
         else
         {
+            deferred = true;
             if (timers.ContainsKey(action)) removeTimers.Add(action);
             if (addTimers.Remove(action, out var t)) t.used = false;
         }
@@ -134,6 +139,7 @@ public sealed class Clock
         }
         else
         {
+            deferred = true;
             addObservers.Add(action);
             removeObservers.Remove(action);
         }
@@ -144,6 +150,7 @@ public sealed class Clock
         if (!isInUpdate) updateObservers.Remove(action);
         else
         {
+            deferred = true;
             removeObservers.Add(action);
             addObservers.Remove(action);
         }
@@ -172,7 +179,7 @@ public sealed class Clock
             for (int i = 0; i < updateObservers.Count; i++)
             {
                 var obs = updateObservers[i];
-                if (!removeObservers.Contains(obs)) Call(obs);
+                if (!deferred || !removeObservers.Contains(obs)) Call(obs);
             }
 
             // Collect the due actions first: calling them may change the records (never the map itself).
@@ -181,11 +188,11 @@ public sealed class Clock
             {
                 dueScratch.Clear();
                 foreach (var kv in timers)
-                    if (!removeTimers.Contains(kv.Key) && kv.Value.absoluteTime <= elapsedTime) dueScratch.Add(kv.Key);
+                    if (kv.Value.absoluteTime <= elapsedTime && (!deferred || !removeTimers.Contains(kv.Key))) dueScratch.Add(kv.Key);
                 for (int i = 0; i < dueScratch.Count; i++)
                 {
                     var action = dueScratch[i];
-                    if (removeTimers.Contains(action) || !timers.TryGetValue(action, out var t)) continue;
+                    if ((deferred && removeTimers.Contains(action)) || !timers.TryGetValue(action, out var t)) continue;
                     if (t.repeat == 0) RemoveTimer(action);
                     else if (t.repeat > 0) t.repeat--;
                     Call(action);
@@ -193,6 +200,25 @@ public sealed class Clock
                 dueScratch.Clear();
             }
 
+            if (deferred) ApplyDeferred();
+        }
+        finally
+        {
+            if (deferred)
+            {
+                deferred = false;
+                if (addObservers.Count > 0) addObservers.Clear();
+                if (removeObservers.Count > 0) removeObservers.Clear();
+                if (addTimers.Count > 0) addTimers.Clear();
+                if (removeTimers.Count > 0) removeTimers.Clear();
+            }
+            isInUpdate = false;
+        }
+    }
+
+    // The changes asked for during an update, made once it is over.
+    void ApplyDeferred()
+    {
             if (addObservers.Count > 0)
                 foreach (var a in addObservers)
                     if (!updateObservers.Contains(a)) updateObservers.Add(a);
@@ -207,15 +233,6 @@ public sealed class Clock
             if (removeTimers.Count > 0)
                 foreach (var a in removeTimers)
                     if (timers.Remove(a, out var t)) t.used = false;
-        }
-        finally
-        {
-            if (addObservers.Count > 0) addObservers.Clear();
-            if (removeObservers.Count > 0) removeObservers.Clear();
-            if (addTimers.Count > 0) addTimers.Clear();
-            if (removeTimers.Count > 0) removeTimers.Clear();
-            isInUpdate = false;
-        }
     }
 
     static void Call(Action action)

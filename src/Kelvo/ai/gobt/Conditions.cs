@@ -41,6 +41,7 @@ public class BlackboardCondition : Conditional
 
     public override bool CalculateCondition()
     {
+        if (KeptEquality(out bool kept)) return kept;
         var bb = blackboard;
         if (bb is null) return false;
         var k = resolved;
@@ -106,9 +107,39 @@ public class BlackboardCondition : Conditional
             seenInt = intValue;
             seenFloat = floatValue;
             seenEqual = equal;
+            // Which blackboard and entry the key leads to only changes with the hierarchy (the root, its
+            // blackboard) or the blackboards' layout (which one holds the key): read after the lookups, which may
+            // have added the blackboard.
+            seenHierarchy = World.HierarchyVersion;
+            seenLayout = Blackboard.LayoutStamp;
+            seenKey = key;
+            seenQuery = query;
         }
         else seenEntry = null;
         return equal;
+    }
+
+    // With the hierarchy and the layout as they were, the key leads to the kept entry again.
+    int seenHierarchy = -1, seenLayout;
+    string? seenKey;
+    Operator seenQuery;
+
+    /// <summary>
+    /// The answer of an equality test without looking the blackboard up again, when nothing it was worked out from
+    /// has changed since: the hierarchy, the layout, the key, the operator, the entry's value and the comparison value.
+    /// </summary>
+    bool KeptEquality(out bool answer)
+    {
+        var e = seenEntry;
+        if (e is null || e.version != seenVersion || seenHierarchy != World.HierarchyVersion || seenLayout != Blackboard.LayoutStamp
+            || (object)key != seenKey || query != seenQuery || valueType != seenType || (object?)strValue != seenStr
+            || intValue != seenInt || !floatValue.Equals(seenFloat))
+        {
+            answer = false;
+            return false;
+        }
+        answer = query == Operator.IS_EQUAL ? seenEqual : !seenEqual;
+        return true;
     }
 
     /// <summary>Value equality of the stored value with the chosen comparison value (two nulls are equal), without boxing.</summary>

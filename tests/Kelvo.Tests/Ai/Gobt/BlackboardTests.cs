@@ -90,6 +90,41 @@ public class BlackboardTests
         Assert.False(brain.Isset(pos));
     }
 
+    [Fact]
+    public void Key_writes_of_a_text_or_an_object_announce_only_a_different_value()
+    {
+        var match = Board("Match");
+        var brain = Board("Brain");
+        brain.SetParent(match);
+        match.Set("who", (object?)null);
+        World.Step(0.1f);
+        var rec = new Recorder();
+        brain.AddObserver("state", rec.For("state"));
+        match.AddObserver("who", rec.For("who"));
+        var state = new Blackboard.Key("state");
+        var who = new Blackboard.Key("who");
+        var body = new SceneObject("Body");
+        // What each frame's writes announce, by key (the two blackboards deliver in their own order).
+        string Heard() => string.Join(" ", rec.seen.OrderBy(s => s.key).Select(s => $"{s.key}:{s.type}:{s.value}"));
+
+        brain.Set(state, "OFFENSE");
+        brain.Set(state, new string("OFFENSE".AsSpan())); // an equal text, another string
+        brain.Set(who, (object?)body);                    // lands on the match, which holds the key
+        brain.Set(who, (object?)body);
+        World.Step(0.1f);
+        Assert.Equal("state:ADD:OFFENSE who:CHANGE:Body", Heard());
+        Assert.Same(body, match.Get("who"));
+
+        rec.seen.Clear();
+        brain.Set(state, "DEFENSE");
+        brain.Set(state, (string?)null);
+        brain.Set(who, (object?)null);
+        World.Step(0.1f);
+        Assert.Equal("state:CHANGE:DEFENSE state:CHANGE: who:CHANGE:", Heard());
+        Assert.True(brain.Isset(state));
+        Assert.Null(brain.Get(state));
+    }
+
     [Theory]
     [InlineData(true)]  // the child blackboard comes after its parent in the scene
     [InlineData(false)] // ... or before it

@@ -130,7 +130,12 @@ public class ConditionTests
         bb.SetParent(team);
         bb.Set("state", "OFFENSE");
         bb.SetValue("n", 3);
-        var cond = brain.AddComponent<BlackboardCondition>();
+        // Another tree, whose blackboard holds other values, for the condition to be moved into.
+        var other = new SceneObject("Other");
+        var otherBb = other.AddComponent<Root>().blackboard!;
+        otherBb.SetValue("n", 4);
+        otherBb.Set("state", "OFFENSE");
+        var cond = new SceneObject("Check", brain.transform).AddComponent<BlackboardCondition>();
         (cond.key, cond.valueType, cond.strValue, cond.query) = ("state", BlackboardCondition.ValueType.STRING, "OFFENSE", Operator.IS_EQUAL);
 
         // Each step changes one thing and gives the answer expected after it; every answer is asked twice.
@@ -150,6 +155,11 @@ public class ConditionTests
             ("number overwritten in its box", () => bb.SetValue("n", 4), false),
             ("comparison number", () => cond.intValue = 4, true),
             ("as a float", () => cond.valueType = BlackboardCondition.ValueType.FLOAT, false),
+            ("back to an int", () => cond.valueType = BlackboardCondition.ValueType.INT, true),
+            ("moved into another tree", () => cond.transform.SetParent(other.transform), true),
+            ("that tree's value changed", () => otherBb.SetValue("n", 5), false),
+            ("moved back", () => cond.transform.SetParent(brain.transform), true),
+            ("its tree's blackboard destroyed", () => SceneObject.Destroy(bb), false), // a new, empty one is added
         };
         foreach (var (change, act, expected) in steps)
         {
