@@ -377,7 +377,22 @@ public sealed class BrainTemplate
 
         // ---- fields ----
 
+        // What a field name finds on a node type never changes: every brain built after the first (ten players
+        // share one template) takes the answer, and its reason, from here instead of searching by reflection again.
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<(System.Type, string), (FieldInfo? field, string? why)> fieldsFound = new();
+
         static FieldInfo? FindField(System.Type type, string name, out string? why)
+        {
+            var found = fieldsFound.GetOrAdd((type, name), static key =>
+            {
+                var f = SearchField(key.Item1, key.Item2, out var reason);
+                return (f, reason);
+            });
+            why = found.why;
+            return found.field;
+        }
+
+        static FieldInfo? SearchField(System.Type type, string name, out string? why)
         {
             why = null;
             var f = Authored(type, name) ?? (name.StartsWith('_') ? null : Authored(type, "_" + name));
