@@ -357,6 +357,7 @@ public sealed class BrainTemplate
                 try { f.SetValue(c, value); }
                 catch (ArgumentException e) { Error(path, e.Message); }
             }
+            Conditional.AbortsChanged(); // abort modes were written past their setter
             if (problems.Count > 0)
             {
                 SceneObject.Destroy(obj);

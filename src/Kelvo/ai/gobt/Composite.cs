@@ -172,19 +172,54 @@ public abstract class Composite : Node
     protected void ProcessChildAborts()
     {
         int count = Refresh();
+        if (abortsHierarchy != World.HierarchyVersion || abortsSeen != Conditional.abortsVersion) KeepAborting(count);
+        // Only a child after the first one that aborts lower priorities can be aborted: a composite whose children
+        // never abort (most of a brain's) has nothing to look at, and a running child at or before the first
+        // aborting one is left alone.
+        int first = firstAborting;
+        if (first >= count - 1) return;
         int runningAt = -1;
         for (int i = 0; i < count; i++)
-            if (childNodes[i].enabled) { runningAt = i; break; }
+            if (childNodes[i].enabled)
+            {
+                if (i <= first) return;
+                runningAt = i;
+                break;
+            }
         if (runningAt < 0) return;
         var running = childNodes[runningAt];
-        for (int i = 0; i < runningAt; i++)
+        for (int i = first; i < runningAt; i++)
         {
             var upper = childNodes[i];
-            if (!AbortsLowerPriority(i) || !AllConditionsHold(i)) continue;
+            // The kept answer stands while no abort mode and nothing in the hierarchy changed (a condition just
+            // evaluated could have changed either).
+            bool aborting = abortsHierarchy == World.HierarchyVersion && abortsSeen == Conditional.abortsVersion
+                ? childAborting[i] : AbortsLowerPriority(i);
+            if (!aborting || !AllConditionsHold(i)) continue;
             running.Abort();
             OnLowerChildAborted(upper, running);
             return;
         }
+    }
+
+    // Which children carry a conditional that aborts lower priorities, as of the hierarchy's version and the count of
+    // abort-mode changes below; firstAborting is the first such child (int.MaxValue: none).
+    bool[] childAborting = Array.Empty<bool>();
+    int firstAborting = int.MaxValue;
+    int abortsHierarchy = -1, abortsSeen = -1;
+
+    void KeepAborting(int count)
+    {
+        if (childAborting.Length < count) childAborting = new bool[count];
+        firstAborting = int.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            bool a = AbortsLowerPriority(i);
+            childAborting[i] = a;
+            if (a && firstAborting == int.MaxValue) firstAborting = i;
+        }
+        abortsHierarchy = World.HierarchyVersion;
+        abortsSeen = Conditional.abortsVersion;
     }
 
     // The same tests over the kept conditionals of child i (the kept list matches the child object's components).

@@ -189,7 +189,27 @@ public class Delay : Decorator
 /// </summary>
 public abstract class Conditional : Decorator
 {
-    public Aborts aborts = Aborts.NONE;
+    [Authored] Aborts _aborts = Aborts.NONE;
+
+    /// <summary>How the conditional reacts to its condition changing while the tree runs (authored as "aborts").</summary>
+    public Aborts aborts
+    {
+        get => _aborts;
+        set
+        {
+            if (_aborts == value) return;
+            _aborts = value;
+            AbortsChanged();
+        }
+    }
+
+    /// <summary>
+    /// Counts the changes of any conditional's abort mode, so a composite that keeps which of its children abort lower
+    /// priorities knows when to look again (the brain builder, which sets the authored value directly, counts too).
+    /// </summary>
+    internal static int abortsVersion;
+
+    internal static void AbortsChanged() => abortsVersion++;
 
     public abstract bool CalculateCondition();
 

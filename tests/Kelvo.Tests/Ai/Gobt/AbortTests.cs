@@ -92,6 +92,46 @@ public class AbortTests
         }
     }
 
+    public enum MidRunChange { ABORTS_SWITCHED_ON, ABORTING_CONDITIONAL_ADDED, ABORTS_SWITCHED_OFF, ABORTING_CONDITIONAL_DESTROYED }
+
+    [Theory]
+    // what changes while the lower child runs (the upper child's conditions holding from then on), who runs after it
+    [InlineData(MidRunChange.ABORTS_SWITCHED_ON, Expect.HIGH_RUNS)]
+    [InlineData(MidRunChange.ABORTING_CONDITIONAL_ADDED, Expect.HIGH_RUNS)]
+    [InlineData(MidRunChange.ABORTS_SWITCHED_OFF, Expect.LOW_RUNS)]
+    [InlineData(MidRunChange.ABORTING_CONDITIONAL_DESTROYED, Expect.LOW_RUNS)]
+    public void A_change_of_who_aborts_lower_priorities_counts_from_the_next_update(MidRunChange change, Expect expect)
+    {
+        bool abortingAtStart = change is MidRunChange.ABORTS_SWITCHED_OFF or MidRunChange.ABORTING_CONDITIONAL_DESTROYED;
+        var f = new Fixture(abortingAtStart ? Aborts.BOTH : Aborts.NONE, false);
+        f.root.StartBehaviorTree();
+        World.Step(0.1f);
+        Assert.True(f.lowLeaf.enabled);
+
+        f.flag.value = true;
+        World.Step(0.1f);
+        Assert.Equal(abortingAtStart, f.high.enabled); // before the change, the flag decides as it was authored
+        if (abortingAtStart)
+        {
+            // Back to the lower child (the flag fails its own branch), so the change below is what is tested.
+            f.flag.value = false;
+            World.Step(0.1f);
+            World.Step(0.1f);
+            Assert.True(f.lowLeaf.enabled);
+            f.flag.value = true;
+        }
+        switch (change)
+        {
+            case MidRunChange.ABORTS_SWITCHED_ON: f.flag.aborts = Aborts.LOWER_PRIORITY; break;
+            case MidRunChange.ABORTING_CONDITIONAL_ADDED: Add<Flag>(f.high.sceneObject, c => { c.aborts = Aborts.LOWER_PRIORITY; c.value = true; }); break;
+            case MidRunChange.ABORTS_SWITCHED_OFF: f.flag.aborts = Aborts.SELF; break;
+            case MidRunChange.ABORTING_CONDITIONAL_DESTROYED: SceneObject.Destroy(f.flag); break;
+        }
+        World.Step(0.1f);
+        Assert.Equal(expect == Expect.HIGH_RUNS, f.high.enabled);
+        Assert.Equal(expect == Expect.LOW_RUNS, f.lowLeaf.enabled);
+    }
+
     [Fact]
     public void Lower_priority_abort_needs_every_conditional_of_the_upper_child_to_hold()
     {
