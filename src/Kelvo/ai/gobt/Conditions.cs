@@ -96,7 +96,10 @@ public class BlackboardCondition : Conditional
         bool keepable = e != null && valueType is ValueType.STRING or ValueType.INT or ValueType.FLOAT;
         if (keepable && e == seenEntry && e!.version == seenVersion && valueType == seenType
             && (object?)strValue == seenStr && intValue == seenInt && floatValue.Equals(seenFloat))
+        {
+            KeepLookup();
             return seenEqual;
+        }
         bool equal = EqualsValue(e?.value);
         if (keepable)
         {
@@ -107,16 +110,21 @@ public class BlackboardCondition : Conditional
             seenInt = intValue;
             seenFloat = floatValue;
             seenEqual = equal;
-            // Which blackboard and entry the key leads to only changes with the hierarchy (the root, its
-            // blackboard) or the blackboards' layout (which one holds the key): read after the lookups, which may
-            // have added the blackboard.
-            seenHierarchy = World.HierarchyVersion;
-            seenLayout = Blackboard.LayoutStamp;
-            seenKey = key;
-            seenQuery = query;
+            KeepLookup();
         }
         else seenEntry = null;
         return equal;
+    }
+
+    // Which blackboard and entry the key leads to only changes with the hierarchy (the root, its blackboard) or the
+    // blackboards' layout (which one holds the key): kept after the lookups (which may have added the blackboard),
+    // whenever the answer was kept or found again, so one change of the hierarchy costs one lookup.
+    void KeepLookup()
+    {
+        seenHierarchy = World.HierarchyVersion;
+        seenLayout = Blackboard.LayoutStamp;
+        seenKey = key;
+        seenQuery = query;
     }
 
     // With the hierarchy and the layout as they were, the key leads to the kept entry again.
