@@ -219,20 +219,20 @@ public sealed class Clock
     // The changes asked for during an update, made once it is over.
     void ApplyDeferred()
     {
-            if (addObservers.Count > 0)
-                foreach (var a in addObservers)
-                    if (!updateObservers.Contains(a)) updateObservers.Add(a);
-            if (removeObservers.Count > 0)
-                foreach (var a in removeObservers) updateObservers.Remove(a);
-            if (addTimers.Count > 0)
-                foreach (var kv in addTimers)
-                {
-                    if (timers.TryGetValue(kv.Key, out var old) && old != kv.Value) old.used = false;
-                    timers[kv.Key] = kv.Value;
-                }
-            if (removeTimers.Count > 0)
-                foreach (var a in removeTimers)
-                    if (timers.Remove(a, out var t)) t.used = false;
+        if (addObservers.Count > 0)
+            foreach (var a in addObservers)
+                if (!updateObservers.Contains(a)) updateObservers.Add(a);
+        if (removeObservers.Count > 0)
+            foreach (var a in removeObservers) updateObservers.Remove(a);
+        if (addTimers.Count > 0)
+            foreach (var kv in addTimers)
+            {
+                if (timers.TryGetValue(kv.Key, out var old) && old != kv.Value) old.used = false;
+                timers[kv.Key] = kv.Value;
+            }
+        if (removeTimers.Count > 0)
+            foreach (var a in removeTimers)
+                if (timers.Remove(a, out var t)) t.used = false;
     }
 
     static void Call(Action action)

@@ -122,6 +122,8 @@ public abstract class Composite : Node
         }
         childConditionsAt[count] = at;
         for (int i = at; i < childConditions.Length; i++) childConditions[i] = null!;
+        // Sized with the children (when the tree is built), so a branch's first abort pass allocates nothing.
+        if (childAborting.Length < count) childAborting = new bool[count];
     }
 
     bool Matches(IReadOnlyList<Transform> kids, int n)
