@@ -53,6 +53,7 @@ public static class GameBoot
         Advertising.Provider = new LocalAdProvider(ads);
         // Which hooks each component type has is found by reflection, slow the first time: found beside the scene build.
         Component.PrepareHooks(typeof(GameBoot).Assembly, typeof(Component).Assembly);
+        GOBT.NodeRegistry.ReadAhead(); // so are the node types the brains are built from
         RegisterAll();
         if (harness)
         {

@@ -14,11 +14,32 @@ public static class NodeRegistry
     static readonly Dictionary<string, System.Type> types = new(StringComparer.Ordinal);
     static bool defaultsLoaded;
 
+    // The game's own node types, looked up on a worker (ReadAhead) while the scene is built: finding them by
+    // reflection is slow the first time, most of all in the native build. They are taken, and registered in the
+    // order a plain lookup gives, when the registry is first asked.
+    static Task<System.Type[]>? scanning;
+
+    /// <summary>Starts finding the game's node types on a worker thread (boot calls it; registering stays on the caller's thread).</summary>
+    public static void ReadAhead()
+    {
+        if (defaultsLoaded || scanning != null) return;
+        var assembly = typeof(Node).Assembly;
+        scanning = Task.Run(() => NodeTypes(assembly));
+    }
+
     static void EnsureDefaults()
     {
         if (defaultsLoaded) return;
         defaultsLoaded = true;
-        AddAssembly(typeof(Node).Assembly);
+        System.Type[]? found = null;
+        var ahead = scanning;
+        scanning = null;
+        if (ahead != null)
+        {
+            try { found = ahead.Result; }
+            catch (AggregateException) { found = null; } // looked up here again, as without a read-ahead
+        }
+        foreach (var t in found ?? NodeTypes(typeof(Node).Assembly)) Add(t, null);
         Add(typeof(Blackboard), null);
         Add(typeof(BoxCollider), null);
         Add(typeof(SphereCollider), null);
@@ -67,13 +88,19 @@ public static class NodeRegistry
 
     static int AddAssembly(Assembly assembly)
     {
+        int added = 0;
+        foreach (var t in NodeTypes(assembly))
+            if (Add(t, null)) added++;
+        return added;
+    }
+
+    /// <summary>The concrete node types of an assembly, in the assembly's order (safe on any thread: it only reads).</summary>
+    static System.Type[] NodeTypes(Assembly assembly)
+    {
         System.Type[] all;
         try { all = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { all = Array.FindAll(e.Types, t => t != null)!; }
-        int added = 0;
-        foreach (var t in all)
-            if (typeof(Node).IsAssignableFrom(t) && IsUsable(t) && Add(t, null)) added++;
-        return added;
+        return Array.FindAll(all, t => typeof(Node).IsAssignableFrom(t) && IsUsable(t));
     }
 
     static bool IsUsable(System.Type t) =>
