@@ -491,12 +491,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            // The distant version throws the same shadow at a third of the triangles.
-            bool lod = b.lodMesh is not null;
-            var g = cache.Get(lod ? b.lodMesh! : b.mesh!);
+            // The coarsest version that throws the same shadow: the shadow version, else the distant one.
+            var (mesh, shadowCount) = ShadowMeshOf(b);
+            var g = cache.Get(mesh);
             if (g.Empty || !skin.UploadShown(b, skin.maskShown, forShadow: true)) continue;
             skin.UploadBones(b, skin.maskBones);
-            int shadowCount = lod ? b.lodShadowIndexCount : b.shadowIndexCount;
             int count = shadowCount > 0 ? Math.Min(shadowCount, g.indexCount) : g.indexCount;
             Rlgl.EnableVertexArray(g.vao);
             Rlgl.DrawVertexArrayElements(0, count, null);
@@ -510,6 +509,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         return drawn;
     }
+
+    /// <summary>The mesh a body's shadow is drawn with and how many of its indices, from the start, make the shadow (0: all).</summary>
+    internal static (Mesh mesh, int indexCount) ShadowMeshOf(SkinnedBody b) =>
+        b.shadowMesh is not null ? (b.shadowMesh, b.shadowMeshIndexCount)
+        : b.lodMesh is not null ? (b.lodMesh, b.lodShadowIndexCount)
+        : (b.mesh!, b.shadowIndexCount);
 
     void BeginArea()
     {

@@ -34,6 +34,8 @@ public sealed class BodyAsset
     public Part[] parts = Array.Empty<Part>();
     /// <summary>The distant version of the parts (see <see cref="BodyData.lod"/>); empty when the file has none.</summary>
     public Part[] lodParts = Array.Empty<Part>();
+    /// <summary>The shadow version of the parts (see <see cref="BodyData.shadow"/>); empty when the file has none.</summary>
+    public Part[] shadowParts = Array.Empty<Part>();
     public MaterialLook[] materials = Array.Empty<MaterialLook>();
     public BodyRegionData[] regions = Array.Empty<BodyRegionData>();
     /// <summary>The soft joints: bone name and reach in metres.</summary>
@@ -76,6 +78,7 @@ public sealed class BodyAsset
         asset.materials = looks.ToArray();
         asset.parts = ReadParts(d.parts, source);
         asset.lodParts = ReadParts(d.lod, source);
+        asset.shadowParts = ReadParts(d.shadow, source);
         return asset;
     }
 

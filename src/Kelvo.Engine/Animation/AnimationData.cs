@@ -176,6 +176,11 @@ public sealed class BodyData
     /// a body is small on screen and into the shadows. Optional; a part missing here is left out of that version.
     /// </summary>
     public List<BodyPartData>? lod;
+    /// <summary>
+    /// The shadow version of the parts (coarser still, the same names, bones and weights, no texture coordinates), drawn
+    /// only into the shadow mask. Optional; without it the shadows use the distant version.
+    /// </summary>
+    public List<BodyPartData>? shadow;
     public List<BodyRegionData>? regions;
     /// <summary>Joints drawn soft: near the named bone's origin its pieces and its parent's bend together.</summary>
     public List<BodyJointData>? joints;

@@ -26,6 +26,13 @@ public sealed class BodySkin
     public Mesh? lodMesh { get; private init; }
     /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="lodMesh"/>.</summary>
     public int lodShadowIndexCount { get; private init; }
+    /// <summary>
+    /// The shadow version (coarser still, the pieces that throw a shadow of their own, the same palette and pieces),
+    /// drawn only into the shadow mask; null when the body file has none.
+    /// </summary>
+    public Mesh? shadowMesh { get; private init; }
+    /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="shadowMesh"/>.</summary>
+    public int shadowMeshIndexCount { get; private init; }
 
     /// <summary>Pieces whose bounds are smaller than this across (metres) throw no shadow of their own.</summary>
     public const float SHADOW_DETAIL_SIZE = 0.065f;
@@ -127,26 +134,32 @@ public sealed class BodySkin
         var mesh = Join(body.name + " (skinned)", items, avatar, rest, paletteOf);
         Soften(body, avatar, rest, paletteOf, parts, mesh);
         CloseSeams(mesh, body, parts);
-        var (lod, lodShadow) = BuildLod(body, avatar, rest, paletteOf, parts);
+        var (lod, lodShadow) = BuildVersion(body, body.lodParts, "distant", avatar, rest, paletteOf, parts);
+        var (shadow, shadowCount) = BuildVersion(body, body.shadowParts, "shadow", avatar, rest, paletteOf, parts);
         var bindposes = new Matrix4x4[palette.Count];
         for (int i = 0; i < palette.Count; i++)
             bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
-        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices) { lodMesh = lod, lodShadowIndexCount = lodShadow };
+        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices) 
+        {
+            lodMesh = lod, lodShadowIndexCount = lodShadow, shadowMesh = shadow, shadowMeshIndexCount = shadowCount,
+        };
     }
 
     /// <summary>
-    /// The distant version joined the same way: each of its parts takes the piece of the full part of that name (on the
-    /// same bone), so both meshes share one set of looks; details last, as in the full mesh. Null when the file has none.
+    /// A coarser version (<paramref name="versionParts"/>: the distant or the shadow one) joined the same way: each of its
+    /// parts takes the piece of the full part of that name (on the same bone), so the meshes share one set of looks and
+    /// of pieces shown; details last, as in the full mesh. Null when the file has none.
     /// </summary>
-    static (Mesh? mesh, int shadowIndexCount) BuildLod(BodyAsset body, Avatar avatar, Matrix4x4[] rest, Dictionary<int, int> paletteOf, List<int> parts)
+    static (Mesh? mesh, int shadowIndexCount) BuildVersion(BodyAsset body, BodyAsset.Part[] versionParts, string version, Avatar avatar,
+        Matrix4x4[] rest, Dictionary<int, int> paletteOf, List<int> parts)
     {
-        if (body.lodParts.Length == 0) return (null, 0);
+        if (versionParts.Length == 0) return (null, 0);
         var pieceOf = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int k = 0; k < parts.Count; k++) pieceOf.TryAdd(body.parts[parts[k]].name, k);
         var main = new List<(BodyAsset.Part, int)>();
         var details = new List<(BodyAsset.Part, int)>();
         int vertexCount = 0;
-        foreach (var lp in body.lodParts)
+        foreach (var lp in versionParts)
         {
             if (!pieceOf.TryGetValue(lp.name, out int k) || body.parts[parts[k]].bone != lp.bone) continue;
             (IsDetail(lp.mesh) ? details : main).Add((lp, k));
@@ -156,7 +169,7 @@ public sealed class BodySkin
         int shadow = 0;
         foreach (var (lp, _) in main) shadow += lp.mesh.triangles.Length - lp.mesh.triangles.Length % 3;
         main.AddRange(details);
-        var mesh = Join(body.name + " (skinned, distant)", main, avatar, rest, paletteOf);
+        var mesh = Join(body.name + " (skinned, " + version + ")", main, avatar, rest, paletteOf);
         Soften(body, avatar, rest, paletteOf, parts, mesh);
         CloseSeams(mesh, body, parts);
         return (mesh, shadow);

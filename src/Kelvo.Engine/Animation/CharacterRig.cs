@@ -166,6 +166,8 @@ public sealed class CharacterRig : Component
         skinned.shadowIndexCount = skin.shadowIndexCount;
         skinned.lodMesh = skin.lodMesh;
         skinned.lodShadowIndexCount = skin.lodShadowIndexCount;
+        skinned.shadowMesh = skin.shadowMesh;
+        skinned.shadowMeshIndexCount = skin.shadowMeshIndexCount;
         foreach (var r in pieces) r.drawnBy = skinned;
     }
 }

@@ -53,6 +53,10 @@ public sealed class SkinnedBody : Component
     public Mesh? lodMesh;
     /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="lodMesh"/>.</summary>
     public int lodShadowIndexCount;
+    /// <summary>The shadow version (same palette and pieces, coarser still), drawn only into the shadow mask; null: <see cref="lodMesh"/> there.</summary>
+    public Mesh? shadowMesh;
+    /// <summary>As <see cref="shadowIndexCount"/>, for <see cref="shadowMesh"/>.</summary>
+    public int shadowMeshIndexCount;
     /// <summary>Bodies shorter than this on screen (pixels, about head to foot) are drawn with <see cref="lodMesh"/>.</summary>
     public const float LOD_SCREEN_HEIGHT = 220f;
 

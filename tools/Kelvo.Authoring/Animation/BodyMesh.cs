@@ -140,8 +140,18 @@ public static class BodyMesh
         float capStart, float capEnd, Func<float, float, Vector2> uvOf, float from = -180f, float to = 180f)
     {
         var all = new List<Ring>();
-        int capRings = coarse ? 1 : 3;
+        int capRings = shadow ? 0 : coarse ? 1 : 3;
         if (coarse) segments = Math.Max(4, (segments + 1) / 2);
+        if (shadow)
+        {
+            segments = ShadowSegments(segments);
+            rings = ShadowRings(rings);
+            // A polygon's mean width falls short of its circle's by sin(h)/h (h half a step round): grown by the inverse,
+            // the coarse rings throw a shadow as wide as the round ones on average.
+            float h = MathF.Abs(to - from) * Mathf.Deg2Rad / segments * 0.5f;
+            float grow = h / MathF.Sin(h);
+            rings = rings.Select(r => r with { Ru = r.Ru * grow, Rw = r.Rw * grow }).ToList();
+        }
         float dirSign = rings.Count > 1 && rings[^1].Along < rings[0].Along ? -1f : 1f;
         if (capStart > 0f)
         {
@@ -374,10 +384,12 @@ public static class BodyMesh
 
     /// <summary>While set, lofts are built coarse: half the segments round and one ring in a rounded end.</summary>
     [ThreadStatic] static bool coarse;
+    /// <summary>While set, lofts are built for the shadow mask (see <see cref="BuildShadow"/>).</summary>
+    [ThreadStatic] static bool shadow;
 
     /// <summary>
     /// The body's pieces; <paramref name="coarseDetail"/> builds the distant version (a third of the triangles, same
-    /// pieces, bones, weights and texture coordinates), drawn where a body is small on screen and into the shadows.
+    /// pieces, bones, weights and texture coordinates), drawn where a body is small on screen and into the reflection.
     /// </summary>
     public static List<Piece> Build(Outfit outfit, bool coarseDetail)
     {
@@ -385,6 +397,69 @@ public static class BodyMesh
         coarse = coarseDetail;
         try { return Build(outfit); }
         finally { coarse = was; }
+    }
+
+    /// <summary>
+    /// Pieces whose shadow lies inside their neighbours' (the face's details, the hair and its band over the skull, the
+    /// socks round the shins, the thumbs beside the hands) or is too small to read: left out of the shadow version.
+    /// </summary>
+    static readonly string[] NO_OWN_SHADOW = { "nose", "ear.", "eye.", "brow.", "hair", "hairband", "sock.", "thumb." };
+
+    static bool CastsOwnShadow(string piece) =>
+        !NO_OWN_SHADOW.Any(n => n.EndsWith('.') ? piece.StartsWith(n, StringComparison.Ordinal) : piece == n);
+
+    /// <summary>
+    /// The shadow version, drawn only into the shadow mask: the pieces that throw a shadow of their own, each lofted on
+    /// the same bones with the same weights as the full body, but about a third of the segments round (grown to the
+    /// same mean width), only the rings the outline needs (see <see cref="ShadowRings"/>) and rounded ends closed by
+    /// a single fan. It has no texture coordinates: the mask reads none.
+    /// </summary>
+    public static List<Piece> BuildShadow(Outfit outfit)
+    {
+        bool was = shadow;
+        shadow = true;
+        try { return Build(outfit).Where(p => CastsOwnShadow(p.name)).ToList(); }
+        finally { shadow = was; }
+    }
+
+    /// <summary>Segments round in the shadow version: a third (a multiple of four where the full count is, so limbs that
+    /// meet ring to ring, walked from different angles, still share their seam's vertices), at least four.</summary>
+    static int ShadowSegments(int segments) => Math.Max(4, (segments + 2) / 3);
+
+    /// <summary>How far (metres) a dropped ring may lie from the surface its kept neighbours span in the shadow version.</summary>
+    const float SHADOW_RING_TOLERANCE = 0.006f;
+
+    /// <summary>
+    /// The rings of a loft the shadow version keeps: the first and last (where pieces meet), and of the others only
+    /// those whose centre or radii a straight span between the kept rings either side would miss by more than
+    /// <see cref="SHADOW_RING_TOLERANCE"/>.
+    /// </summary>
+    static List<Ring> ShadowRings(IReadOnlyList<Ring> rings)
+    {
+        var kept = new List<Ring> { rings[0] };
+        int last = 0;
+        for (int i = 1; i + 1 < rings.Count; i++)
+        {
+            // Could the span from the last kept ring reach ring i + 1 with every ring between within the tolerance?
+            var a = rings[last];
+            var b = rings[i + 1];
+            bool fits = true;
+            for (int j = last + 1; j <= i && fits; j++)
+            {
+                var r = rings[j];
+                float t = MathF.Abs(b.Along - a.Along) < 1e-6f ? 0.5f : (r.Along - a.Along) / (b.Along - a.Along);
+                fits = MathF.Abs(Mathf.Lerp(a.Ru, b.Ru, t) - r.Ru) <= SHADOW_RING_TOLERANCE
+                    && MathF.Abs(Mathf.Lerp(a.Rw, b.Rw, t) - r.Rw) <= SHADOW_RING_TOLERANCE
+                    && MathF.Abs(Mathf.Lerp(a.Cu, b.Cu, t) - r.Cu) <= SHADOW_RING_TOLERANCE
+                    && MathF.Abs(Mathf.Lerp(a.Cw, b.Cw, t) - r.Cw) <= SHADOW_RING_TOLERANCE
+                    && MathF.Abs(Mathf.Lerp(a.Tilt, b.Tilt, t) - r.Tilt) <= SHADOW_RING_TOLERANCE;
+            }
+            if (fits) continue;
+            kept.Add(rings[i]);
+            last = i;
+        }
+        if (rings.Count > 1) kept.Add(rings[^1]);
+        return kept;
     }
 
     /// <summary>
@@ -666,6 +741,7 @@ public static class BodyMesh
             materials = materials,
             parts = PartsData(parts),
             lod = PartsData(Build(outfit, coarseDetail: true)),
+            shadow = PartsData(BuildShadow(outfit)).Select(p => { p.uv = null; return p; }).ToList(),
             regions = Regions.OrderBy(r => r.Value.y).ThenBy(r => r.Value.x).Select(r => new BodyRegionData { id = r.Key, x = r.Value.x, y = r.Value.y, width = 512, height = 512 }).ToList(),
         };
     }
