@@ -139,7 +139,7 @@ public sealed class BodySkin
         var bindposes = new Matrix4x4[palette.Count];
         for (int i = 0; i < palette.Count; i++)
             bindposes[i] = Matrix4x4.Invert(rest[palette[i]], out var inv) ? inv : Matrix4x4.Identity;
-        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices) 
+        return new BodySkin(mesh, palette.ToArray(), bindposes, parts.ToArray(), shadowIndices)
         {
             lodMesh = lod, lodShadowIndexCount = lodShadow, shadowMesh = shadow, shadowMeshIndexCount = shadowCount,
         };
