@@ -76,7 +76,9 @@ public class SkinnedBodyTests
         using var cap = Log.Capture();
         var rig = Load(bodyPath, new Vector3(3f, 0f, -2f), 70f);
         Assert.Empty(cap.Errors);
-        Assert.Empty(cap.Warnings);
+        // The controller names the game's state behaviours, which these engine tests do not register: that warning
+        // comes once per process, from whichever test loads a body first.
+        Assert.DoesNotContain(cap.Warnings, w => !w.Contains("unknown state behaviour type"));
         var body = rig.skinned!;
         Assert.NotNull(body);
         Assert.All(rig.renderers, r => Assert.Same(body, r.drawnBy));
