@@ -81,16 +81,44 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
 
-    internal Vector3 WorldCenter => transform.TransformPoint(center);
-    internal float WorldRadius { get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); } }
+    internal Vector3 WorldCenter { get { Fresh(); return worldCenter; } }
+    internal float WorldRadius { get { Fresh(); return worldRadius; } }
 
-    public override Bounds bounds => new(WorldCenter, new Vector3(WorldRadius * 2f));
+    // The world centre and radius are kept until the transform (or an ancestor), the centre or the radius changes:
+    // the trigger pass reads them many times a step. They are worked out from a refreshed transform, so any later
+    // move above it bumps its version.
+    int worldVersion = -1;
+    Vector3 worldFrom;
+    float radiusFrom;
+    Vector3 worldCenter;
+    float worldRadius;
+
+    void Fresh()
+    {
+        var t = transform;
+        if (t.version == worldVersion && SameBits(center, worldFrom)
+            && BitConverter.SingleToInt32Bits(radius) == BitConverter.SingleToInt32Bits(radiusFrom)) return;
+        worldCenter = t.TransformPoint(center);
+        var s = Vector3.Abs(t.lossyScale);
+        worldRadius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        worldVersion = t.version;
+        worldFrom = center;
+        radiusFrom = radius;
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    public override Bounds bounds { get { Fresh(); return new(worldCenter, new Vector3(worldRadius * 2f)); } }
 
     public override Vector3 ClosestPoint(Vector3 p)
     {
-        var c = WorldCenter;
+        Fresh();
+        var c = worldCenter;
         var d = p - c;
-        float r = WorldRadius;
+        float r = worldRadius;
         float m = d.Length();
         return m <= r ? p : c + d / m * r;
     }

@@ -45,17 +45,21 @@ public static class Physics
     internal static void Step()
     {
         nextInside.Clear();
+        ForgetCandidates();
         for (int i = 0; i < colliders.Count; i++)
         {
             var t = colliders[i];
             if (!t.isTrigger || !t.isActiveAndEnabled) continue;
-            for (int j = 0; j < colliders.Count; j++)
+            // only the colliders on the trigger's layers; a hook run by the pass may change layers, masks or the
+            // list, so the candidates are gathered again after one, and the walk goes on past the last one seen
+            int mask = t.layerMask;
+            var near = Candidates(mask);
+            for (int k = 0; k < near.Count; k++)
             {
+                int j = near[k];
                 var o = colliders[j];
                 if (o == t) continue;
-                // the cheap tests first: most pairs fail on their layers (a hook may change a layer, so none is cached)
                 var oObj = o.sceneObject;
-                if ((t.layerMask & (1 << oObj.layer)) == 0) continue;
                 if (o.isTrigger && (j < i || (o.layerMask & (1 << t.sceneObject.layer)) == 0)) continue; // trigger pairs handled once
                 if (oObj == t.sceneObject || !o.isActiveAndEnabled) continue;
                 if (t.placer != null || o.placer != null)
@@ -64,13 +68,23 @@ public static class Physics
                     if (!(t.placer != null ? t.MayTouch(o) : o.MayTouch(t))) continue;
                     t.PlaceNow();
                     o.PlaceNow();
+                    ForgetCandidates();
                 }
-                if (!Geometry.Overlap(t, o)) continue;
-                long key = Key(t, o);
-                nextInside.Add(key);
-                bool was = inside.Contains(key);
-                Notify(t, o, was ? 1 : 0);
-                if (!Component.Exists(t)) break;
+                if (Geometry.Overlap(t, o))
+                {
+                    long key = Key(t, o);
+                    nextInside.Add(key);
+                    bool was = inside.Contains(key);
+                    Notify(t, o, was ? 1 : 0);
+                    if (!Component.Exists(t)) break;
+                    ForgetCandidates();
+                }
+                if (candidatesStale)
+                {
+                    mask = t.layerMask;
+                    near = Candidates(mask);
+                    k = After(near, j) - 1;
+                }
             }
         }
         foreach (long key in inside)
@@ -83,6 +97,40 @@ public static class Physics
         (inside, nextInside) = (nextInside, inside);
         for (int i = 0; i < placing.Count; i++) { placing[i].Drop(); placing[i].notedForPlacing = false; }
         placing.Clear();
+    }
+
+    // The indices (ascending) of the colliders whose object's layer is in a mask, gathered once per mask while no
+    // hook has run since: most triggers look for one layer, the ball's.
+    static readonly int[] candidateMasks = new int[4];
+    static readonly List<int>[] candidateLists = { new(64), new(64), new(64), new(64) };
+    static int candidateCount;
+    static bool candidatesStale;
+
+    static void ForgetCandidates()
+    {
+        candidateCount = 0;
+        candidatesStale = true;
+    }
+
+    static List<int> Candidates(int mask)
+    {
+        candidatesStale = false;
+        for (int m = 0; m < candidateCount; m++) if (candidateMasks[m] == mask) return candidateLists[m];
+        int slot = candidateCount < candidateMasks.Length ? candidateCount++ : candidateMasks.Length - 1;
+        var list = candidateLists[slot];
+        candidateMasks[slot] = mask;
+        list.Clear();
+        for (int j = 0; j < colliders.Count; j++)
+            if ((mask & (1 << colliders[j].sceneObject.layer)) != 0) list.Add(j);
+        return list;
+    }
+
+    // the position of the first index above j
+    static int After(List<int> list, int j)
+    {
+        int k = 0;
+        while (k < list.Count && list[k] <= j) k++;
+        return k;
     }
 
     static long Key(Collider a, Collider b) => ((long)a.physicsId << 32) | (uint)b.physicsId;

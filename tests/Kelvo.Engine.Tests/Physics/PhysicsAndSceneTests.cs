@@ -103,6 +103,65 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void SphereCentreAndRadiusFollowEveryChangeOfTheSphereAndItsAncestors()
+    {
+        // kept between reads like a box's bounds; the parent moves while the sphere waits to be refreshed, then the
+        // grandparent (which then marks nothing new below the parent)
+        var court = new SceneObject("court");
+        var holder = new SceneObject("holder", court.transform);
+        var sphere = new SceneObject("sphere", holder.transform).AddComponent<SphereCollider>();
+        sphere.radius = 1f;
+        void Expect(Vector3 centre, float radius, string after)
+        {
+            var b = sphere.bounds;
+            Assert.True(Vector3.Distance(centre, b.center) < 1e-5f && MathF.Abs(radius - b.extents.X) < 1e-5f, $"after {after}: {b}");
+            Assert.True(sphere.Contains(centre + new Vector3(0, radius * 0.99f, 0)) && !sphere.Contains(centre + new Vector3(0, radius * 1.01f, 0)), after);
+        }
+        Expect(Vector3.Zero, 1f, "building");
+        holder.transform.localPosition = new Vector3(0, 2, 0);
+        court.transform.position = new Vector3(10, 0, 0);
+        Expect(new Vector3(10, 2, 0), 1f, "a parent's and then a grandparent's move");
+        court.transform.localScale = new Vector3(3f);
+        Expect(new Vector3(10, 6, 0), 3f, "a grandparent's scale");
+        holder.transform.localRotation = Quat.Euler(0, 0, 90);
+        sphere.center = new Vector3(1, 0, 0);
+        Expect(new Vector3(10, 9, 0), 3f, "a parent's turn and a new centre");
+        sphere.radius = 0.5f;
+        Expect(new Vector3(10, 9, 0), 1.5f, "a new radius");
+        holder.transform.SetParent(null, false);
+        Expect(new Vector3(0, 3, 0), 0.5f, "leaving the parent");
+    }
+
+    /// <summary>Puts another object on the ball's layer the moment the ball enters its trigger.</summary>
+    sealed class LayerSwitcher : Component
+    {
+        public SceneObject target = null!;
+        protected internal override void OnTriggerEnter(Collider other) => target.layer = 8;
+    }
+
+    [Fact]
+    public void ALayerChangedByAReportIsSeenByTheTriggersTestedAfterIt()
+    {
+        SceneObject Sensor(string name, float x) => SceneObject.Build(name, o =>
+        {
+            var s = o.AddComponent<SphereCollider>();
+            s.isTrigger = true; s.radius = 1f; s.layerMask = 1 << 8;
+            o.AddComponent<Watcher>();
+            o.transform.position = new Vector3(x, 0, 0);
+        });
+        var first = Sensor("first", 0);
+        var second = Sensor("second", 5);
+        var ball = SceneObject.Build("ball", o => o.AddComponent<SphereCollider>().radius = 0.1f);
+        ball.layer = 8;
+        var stray = SceneObject.Build("stray", o => o.AddComponent<SphereCollider>().radius = 0.1f);
+        stray.transform.position = new Vector3(5, 0, 0);
+        first.AddComponent<LayerSwitcher>().target = stray;
+        World.Step(0.02f);
+        Assert.Equal(new[] { "0.02 enter ball" }, first.GetComponent<Watcher>()!.seen);
+        Assert.Equal(new[] { "0.02 enter stray" }, second.GetComponent<Watcher>()!.seen);
+    }
+
+    [Fact]
     public void SceneLoadsClearTheOldSceneReportProgressAndKeepPersistentObjects()
     {
         var kept = new SceneObject("kept");
