@@ -28,13 +28,18 @@ public static class Physics
         byId[c.physicsId] = c;
     }
 
-    internal static void Unregister(Collider c) => colliders.Remove(c);
+    internal static void Unregister(Collider c)
+    {
+        colliders.Remove(c);
+        // one still waiting keeps its watch until the end of the step
+        if (c.placer == null) c.Unwatch();
+    }
 
     internal static void Reset()
     {
         colliders.Clear();
         inside.Clear(); nextInside.Clear(); byId.Clear();
-        foreach (var c in placing) { c.Drop(); c.notedForPlacing = false; }
+        foreach (var c in placing) { c.Drop(); c.Unwatch(); c.notedForPlacing = false; }
         placing.Clear();
         nextId = 0;
     }
@@ -95,7 +100,13 @@ public static class Physics
                 Notify(t, o, 2);
         }
         (inside, nextInside) = (nextInside, inside);
-        for (int i = 0; i < placing.Count; i++) { placing[i].Drop(); placing[i].notedForPlacing = false; }
+        for (int i = 0; i < placing.Count; i++)
+        {
+            var c = placing[i];
+            c.Drop();
+            c.notedForPlacing = false;
+            if (!c.isActiveAndEnabled) c.Unwatch();
+        }
         placing.Clear();
     }
 

@@ -12,10 +12,11 @@ public interface IPlacedOnDemand
     void Place();
 
     /// <summary>
-    /// A smaller sphere the volume is sure to lie in now, dearer to work out than the first reach: asked for once,
-    /// when the first reach may touch something. False when there is none.
+    /// A smaller sphere the volume is sure to lie in now, dearer to work out than the reach before it: stage 0 is
+    /// asked for once, when the first reach may touch something, stage 1 when stage 0's may too, and so on. False
+    /// when there is none (no more).
     /// </summary>
-    bool TighterReach(out Vector3 center, out float radius) { center = default; radius = 0f; return false; }
+    bool TighterReach(int stage, out Vector3 center, out float radius) { center = default; radius = 0f; return false; }
 }
 
 public abstract partial class Collider
@@ -24,7 +25,8 @@ public abstract partial class Collider
     internal Vector3 reachCenter;
     internal float reachRadius;
     internal bool notedForPlacing;
-    bool tightened;
+    int tighterStage;
+    bool tightest;
     Transform[] placedFrom = Array.Empty<Transform>();
     int placedFromCount;
 
@@ -37,19 +39,48 @@ public abstract partial class Collider
     /// </summary>
     public void PlaceWhenNeeded(IPlacedOnDemand owner, Vector3 reachCenter, float reachRadius, ReadOnlySpan<Transform> from)
     {
-        Unwatch();
         placer = owner;
         this.reachCenter = reachCenter;
         this.reachRadius = reachRadius;
-        tightened = false;
+        tighterStage = 0;
+        tightest = false;
+        // the watch stays on the transforms from one step to the next: it is set again only when they are other
+        // transforms, or when some volume took one of any volume's transforms since
+        if (watchedAt != steals || !Watching(from)) Watch(from);
+        Physics.NotePlacing(this);
+    }
+
+    // bumped whenever a volume takes a transform another volume was watching
+    static int steals;
+    int watchedAt = -1;
+
+    bool Watching(ReadOnlySpan<Transform> from)
+    {
+        if (from.Length != placedFromCount) return false;
+        for (int i = 0; i < from.Length; i++) if (!ReferenceEquals(placedFrom[i], from[i])) return false;
+        return true;
+    }
+
+    void Watch(ReadOnlySpan<Transform> from)
+    {
+        Unwatch();
         if (placedFrom.Length < from.Length) placedFrom = new Transform[Math.Max(from.Length, placedFrom.Length * 2)];
         placedFromCount = from.Length;
         for (int i = 0; i < from.Length; i++)
         {
-            placedFrom[i] = from[i];
-            from[i].placeBefore = this;
+            var t = from[i];
+            placedFrom[i] = t;
+            var was = t.placeBefore;
+            if (was != null && !ReferenceEquals(was, this))
+            {
+                // the other volume no longer hears of this transform's changes: one still waiting is placed now,
+                // where it belongs (nothing it is placed from has changed since its step, or it would be placed)
+                steals++;
+                was.PlaceNow();
+            }
+            t.placeBefore = this;
         }
-        Physics.NotePlacing(this);
+        watchedAt = steals;
     }
 
     /// <summary>
@@ -59,12 +90,14 @@ public abstract partial class Collider
     internal bool MayTouch(Collider other)
     {
         if (!Reaches(other)) return false;
-        if (tightened || placer == null) return true;
-        tightened = true;
-        if (!placer.TighterReach(out var c, out float r)) return true;
-        reachCenter = c;
-        reachRadius = r;
-        return Reaches(other);
+        while (!tightest && placer != null)
+        {
+            if (!placer.TighterReach(tighterStage++, out var c, out float r)) { tightest = true; break; }
+            reachCenter = c;
+            reachRadius = r;
+            if (!Reaches(other)) return false;
+        }
+        return true;
     }
 
     bool Reaches(Collider other)
@@ -92,14 +125,11 @@ public abstract partial class Collider
         p.Place();
     }
 
-    /// <summary>Forgets a placement nobody needed.</summary>
-    internal void Drop()
-    {
-        placer = null;
-        Unwatch();
-    }
+    /// <summary>Forgets a placement nobody needed (the watch on its transforms stays, for the next one).</summary>
+    internal void Drop() => placer = null;
 
-    void Unwatch()
+    /// <summary>Takes the watch off the transforms (the volume is switched off).</summary>
+    internal void Unwatch()
     {
         for (int i = 0; i < placedFromCount; i++)
         {

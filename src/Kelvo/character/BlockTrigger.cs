@@ -89,42 +89,62 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
             foreach (var t in rightChain) placedFrom.Add(t);
             foreach (var t in leftChain) if (!placedFrom.Contains(t)) placedFrom.Add(t);
             placedFrom.Add(transform);
+            FindSharedLinks();
         }
-        // the chains may have been changed since they were found
-        if (!Below(rightChain, root) || !Below(leftChain, root)) { chainRight = chainLeft = null; return false; }
         float above = 1f;
         for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
         float r = sphere!.radius * above * MaxAbs(transform.localScale);
         reachAbove = above; reachRadius = r;
-        float arms = MathF.Max(ChainReach(rightChain, 0, above), ChainReach(leftChain, 0, above));
+        // the chains may have been changed since they were found: then they no longer hang below the root
+        float right = ChainReach(rightChain, 0, above, root), left = ChainReach(leftChain, 0, above, root);
+        if (right < 0f || left < 0f) { chainRight = chainLeft = null; return false; }
+        float arms = MathF.Max(right, left);
         anchor = root.position;
         reach = arms * 1.001f + r + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
 
-    // what the last reach was worked out with, for the tighter one
+    // what the last reach was worked out with, for the tighter ones
     float reachAbove, reachRadius;
+    // how many links both chains share from the top, and how many of them the first tighter reach is anchored
+    // below (those down to the longest offset among them: the hips', which carries the jumps)
+    int sharedLinks, firstStop;
 
     /// <summary>
-    /// A smaller sphere the volume is sure to lie in, asked for only when the first reach may touch something:
-    /// around the place (now, exactly) of the deepest link both arms hang from, with only the links below it as
-    /// bounds. False when the arms share no link.
+    /// Smaller spheres the volume is sure to lie in, asked for only while the one before may touch something: around
+    /// the place (now, exactly) of a link both arms hang from, with only the links below it as bounds. Stage 0 is
+    /// anchored just below the shared link of the longest offset (few links to pose), stage 1 at the deepest link
+    /// the arms share. False when the arms share no link, or past the last stage.
     /// </summary>
-    internal bool TighterReach(out Vector3 anchor, out float reach)
+    internal bool TighterReach(int stage, out Vector3 anchor, out float reach)
     {
         anchor = default; reach = 0f;
-        int shared = 0;
-        while (shared < rightChain.Count && shared < leftChain.Count && ReferenceEquals(rightChain[shared], leftChain[shared])) shared++;
-        if (shared == 0) return false;
+        int at = stage == 0 ? firstStop : stage == 1 && firstStop < sharedLinks ? sharedLinks : 0;
+        if (at == 0) return false;
         float scale = reachAbove;
-        for (int i = 0; i < shared; i++) scale *= MaxAbs(rightChain[i].localScale);
-        float arms = MathF.Max(ChainReach(rightChain, shared, scale), ChainReach(leftChain, shared, scale));
-        anchor = rightChain[shared - 1].position;
+        for (int i = 0; i < at; i++) scale *= MaxAbs(rightChain[i].localScale);
+        float arms = MathF.Max(ChainReach(rightChain, at, scale, null), ChainReach(leftChain, at, scale, null));
+        anchor = rightChain[at - 1].position;
         reach = arms * 1.001f + reachRadius + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
 
-    bool IPlacedOnDemand.TighterReach(out Vector3 center, out float radius) => TighterReach(out center, out radius);
+    bool IPlacedOnDemand.TighterReach(int stage, out Vector3 center, out float radius) => TighterReach(stage, out center, out radius);
+
+    void FindSharedLinks()
+    {
+        int shared = 0;
+        while (shared < rightChain.Count && shared < leftChain.Count && ReferenceEquals(rightChain[shared], leftChain[shared])) shared++;
+        sharedLinks = shared;
+        int longest = -1;
+        float most = -1f;
+        for (int i = 0; i < shared; i++)
+        {
+            float b = rightChain[i].localOffsetBound;
+            if (b > most) { most = b; longest = i; }
+        }
+        firstStop = longest + 1;
+    }
 
     static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
@@ -141,23 +161,24 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         return false;
     }
 
-    static bool Below(List<Transform> chain, Transform root)
-    {
-        if (chain.Count == 0 || !ReferenceEquals(chain[0].parent, root)) return false;
-        for (int i = 1; i < chain.Count; i++) if (!ReferenceEquals(chain[i].parent, chain[i - 1])) return false;
-        return true;
-    }
-
-    static float ChainReach(List<Transform> chain, int from, float above)
+    /// <summary>
+    /// The longest the links of <paramref name="chain"/> from <paramref name="from"/> down can reach, each link's
+    /// offset at most, scaled by the largest scale above it; with a <paramref name="root"/>, -1 when the chain no
+    /// longer hangs below it link by link.
+    /// </summary>
+    static float ChainReach(List<Transform> chain, int from, float above, Transform? root)
     {
         float sum = 0f, scale = above;
+        var parent = root;
         for (int i = from; i < chain.Count; i++)
         {
             var t = chain[i];
+            if (root != null && !ReferenceEquals(t.parent, parent)) return -1f;
+            parent = t;
             sum += t.localOffsetBound * scale;
             scale *= MaxAbs(t.localScale);
         }
-        return sum;
+        return root != null && chain.Count == 0 ? -1f : sum;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -33,8 +33,9 @@ public class PlacedOnDemandTests
             GetComponent<SphereCollider>()!.PlaceWhenNeeded(this, body.position, reach, placedFrom ?? new[] { body, arm, hand, transform });
         }
         public void Place() { placed++; transform.position = hand.position; }
-        public bool TighterReach(out Vector3 center, out float radius)
+        public bool TighterReach(int stage, out Vector3 center, out float radius)
         {
+            if (stage > 0) { (center, radius) = (default, 0f); return false; }
             tighterAsked++;
             (center, radius) = (arm.position, 0.8f + 0.3f + 0.01f);
             return tighter;
@@ -123,6 +124,66 @@ public class PlacedOnDemandTests
         Assert.Equal(eager.volume, tight.volume);
         Assert.Equal(lazy.placed - 1, tight.placed); // not for the ball under the body
         Assert.Equal(3, tight.tighterAsked); // only when the first reach may touch: twice at the hand, once under the body
+    }
+
+    /// <summary>Moves a transform sideways after the volumes' fixed step (a later hook), on one step.</summary>
+    sealed class Shifter : Component
+    {
+        public Transform target = null!;
+        public int at, step;
+        public override int executionOrder => 10;
+        protected internal override void FixedUpdate()
+        {
+            if (++step == at) target.position += new Vector3(3, 0, 0);
+        }
+    }
+
+    static List<string> RunShared(bool onDemand)
+    {
+        World.Reset();
+        var team = new SceneObject("team");
+        var hands = new List<Transform>();
+        var seen = new List<string>();
+        for (int v = 0; v < 2; v++)
+        {
+            var body = new SceneObject("body" + v, team.transform);
+            body.transform.localPosition = new Vector3(v * 6, 0, 0);
+            var arm = new SceneObject("arm", body.transform);
+            arm.transform.localPosition = new Vector3(0, 1, 0);
+            var hand = new SceneObject("hand", arm.transform);
+            hand.transform.localPosition = new Vector3(0, 0, 0.8f);
+            hands.Add(hand.transform);
+            var volume = SceneObject.Build("volume" + v, o =>
+            {
+                var s = o.AddComponent<SphereCollider>();
+                s.isTrigger = true;
+                s.radius = 0.3f;
+                var p = o.AddComponent<Placer>();
+                (p.onDemand, p.body, p.arm, p.hand) = (onDemand, body.transform, arm.transform, hand.transform);
+                p.placedFrom = new[] { team.transform, body.transform, arm.transform, hand.transform, o.transform };
+                o.AddComponent<Watcher>();
+            });
+        }
+        var shifter = team.AddComponent<Shifter>();
+        (shifter.target, shifter.at) = (team.transform, 2);
+        var balls = hands.Select((h, i) => SceneObject.Build("ball" + i, o => o.AddComponent<SphereCollider>().radius = 0.1f)).ToList();
+        for (int i = 0; i < 3; i++)
+        {
+            for (int b = 0; b < 2; b++) balls[b].transform.position = hands[b].position;
+            World.Step(Time.FIXED_STEP);
+        }
+        foreach (var v in new[] { "volume0", "volume1" }) seen.AddRange(World.Find(v)!.GetComponent<Watcher>()!.seen.Select(e => v + " " + e));
+        return seen;
+    }
+
+    [Fact]
+    public void VolumesPlacedFromOneSharedTransformAreAllPlacedBeforeItMoves()
+    {
+        // the second volume's step takes the shared transform's watch from the first, which is then placed at once
+        var eager = RunShared(onDemand: false);
+        Assert.Contains(eager, e => e.StartsWith("volume0 0.04 stay ball0"));
+        Assert.Contains(eager, e => e.StartsWith("volume1 0.04 stay ball1"));
+        Assert.Equal(eager, RunShared(onDemand: true));
     }
 
     /// <summary>Evaluates an animator by hand in a fixed step, after the volume's (its bones' pose changes then).</summary>

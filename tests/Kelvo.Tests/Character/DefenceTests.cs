@@ -121,9 +121,14 @@ public sealed class DefenceTests : HandlingFixture
             {
                 var trigger = c.GetComponentInChildren<BlockTrigger>()!;
                 Assert.True(trigger.Reach(out var anchor, out float reach));
-                Assert.True(trigger.TighterReach(out var nearAnchor, out float nearReach));
-                Assert.True(nearReach < reach, $"step {i}: {c.name}'s tighter reach {nearReach} is not below {reach}");
-                foreach (var (a, r, which) in new[] { (anchor, reach, "reach"), (nearAnchor, nearReach, "tighter reach") })
+                var reaches = new List<(Vector3, float, string)> { (anchor, reach, "reach") };
+                for (int stage = 0; trigger.TighterReach(stage, out var nearAnchor, out float nearReach); stage++)
+                {
+                    Assert.True(nearReach < reaches[^1].Item2, $"step {i}: {c.name}'s tighter reach {nearReach} (stage {stage}) is not below {reaches[^1].Item2}");
+                    reaches.Add((nearAnchor, nearReach, $"tighter reach {stage}"));
+                }
+                Assert.Equal(3, reaches.Count); // from the hips, then from the chest
+                foreach (var (a, r, which) in reaches)
                 {
                     float spare = r - (Vector3.Distance(trigger.center, a) + BlockTrigger.RADIUS);
                     Assert.True(spare > 0f, $"step {i}: {c.name}'s hands lie {-spare} m beyond the {which}");
