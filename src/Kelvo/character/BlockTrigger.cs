@@ -94,18 +94,19 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         float above = 1f;
         for (var t = root; t != null; t = t.parent) above *= MaxAbs(t.localScale);
         float r = sphere!.radius * above * MaxAbs(transform.localScale);
-        reachAbove = above; reachRadius = r;
+        reachRadius = r;
         // the chains may have been changed since they were found: then they no longer hang below the root
-        float right = ChainReach(rightChain, 0, above, root), left = ChainReach(leftChain, 0, above, root);
-        if (right < 0f || left < 0f) { chainRight = chainLeft = null; return false; }
-        float arms = MathF.Max(right, left);
+        if (!ChainTerms(root, above)) { chainRight = chainLeft = null; return false; }
+        float arms = MathF.Max(Sum(rightTerms, 0, rightChain.Count), Sum(leftTerms, 0, leftChain.Count));
         anchor = root.position;
         reach = arms * 1.001f + r + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
     }
 
-    // what the last reach was worked out with, for the tighter ones
-    float reachAbove, reachRadius;
+    // what the last reach was worked out with, for the tighter ones: the volume's radius, and each link's longest
+    // offset scaled by the largest scale above it
+    float reachRadius;
+    float[] rightTerms = Array.Empty<float>(), leftTerms = Array.Empty<float>();
     // how many links both chains share from the top, and how many of them the first tighter reach is anchored
     // below (those down to the longest offset among them: the hips', which carries the jumps)
     int sharedLinks, firstStop;
@@ -114,19 +115,65 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
     /// Smaller spheres the volume is sure to lie in, asked for only while the one before may touch something: around
     /// the place (now, exactly) of a link both arms hang from, with only the links below it as bounds. Stage 0 is
     /// anchored just below the shared link of the longest offset (few links to pose), stage 1 at the deepest link
-    /// the arms share. False when the arms share no link, or past the last stage.
+    /// the arms share. False when the arms share no link, or past the last stage. The links' bounds are the last
+    /// reach's (nothing they are worked out from has changed since: the volume would have been placed).
     /// </summary>
     internal bool TighterReach(int stage, out Vector3 anchor, out float reach)
     {
         anchor = default; reach = 0f;
         int at = stage == 0 ? firstStop : stage == 1 && firstStop < sharedLinks ? sharedLinks : 0;
         if (at == 0) return false;
-        float scale = reachAbove;
-        for (int i = 0; i < at; i++) scale *= MaxAbs(rightChain[i].localScale);
-        float arms = MathF.Max(ChainReach(rightChain, at, scale, null), ChainReach(leftChain, at, scale, null));
+        float arms = MathF.Max(Sum(rightTerms, at, rightChain.Count), Sum(leftTerms, at, leftChain.Count));
         anchor = rightChain[at - 1].position;
         reach = arms * 1.001f + reachRadius + REACH_MARGIN;
         return !float.IsInfinity(reach) && !float.IsNaN(reach);
+    }
+
+    static float Sum(float[] terms, int from, int to)
+    {
+        float sum = 0f;
+        for (int i = from; i < to; i++) sum += terms[i];
+        return sum;
+    }
+
+    /// <summary>
+    /// Each link's longest offset, scaled by the largest scale above it (<paramref name="above"/> times the links'
+    /// above it), the links both arms share worked out once; false when a chain no longer hangs below
+    /// <paramref name="root"/> link by link.
+    /// </summary>
+    bool ChainTerms(Transform root, float above)
+    {
+        int nr = rightChain.Count, nl = leftChain.Count;
+        if (nr == 0 || nl == 0) return false;
+        if (rightTerms.Length < nr) rightTerms = new float[nr];
+        if (leftTerms.Length < nl) leftTerms = new float[nl];
+        float scale = above;
+        var parent = root;
+        int i = 0;
+        for (; i < sharedLinks; i++)
+        {
+            var t = rightChain[i];
+            if (!ReferenceEquals(t.parent, parent)) return false;
+            parent = t;
+            float term = t.localOffsetBound * scale;
+            rightTerms[i] = term;
+            leftTerms[i] = term;
+            scale *= MaxAbs(t.localScale);
+        }
+        return Tail(rightChain, rightTerms, i, parent, scale) && Tail(leftChain, leftTerms, i, parent, scale);
+    }
+
+    static bool Tail(List<Transform> chain, float[] terms, int from, Transform parent, float scale)
+    {
+        for (int i = from; i < chain.Count; i++)
+        {
+            var t = chain[i];
+            if (!ReferenceEquals(t.parent, parent)) return false;
+            parent = t;
+            terms[i] = t.localOffsetBound * scale;
+            scale *= MaxAbs(t.localScale);
+        }
+        return true;
     }
 
     bool IPlacedOnDemand.TighterReach(int stage, out Vector3 center, out float radius) => TighterReach(stage, out center, out radius);
@@ -159,26 +206,6 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         }
         into.Clear();
         return false;
-    }
-
-    /// <summary>
-    /// The longest the links of <paramref name="chain"/> from <paramref name="from"/> down can reach, each link's
-    /// offset at most, scaled by the largest scale above it; with a <paramref name="root"/>, -1 when the chain no
-    /// longer hangs below it link by link.
-    /// </summary>
-    static float ChainReach(List<Transform> chain, int from, float above, Transform? root)
-    {
-        float sum = 0f, scale = above;
-        var parent = root;
-        for (int i = from; i < chain.Count; i++)
-        {
-            var t = chain[i];
-            if (root != null && !ReferenceEquals(t.parent, parent)) return -1f;
-            parent = t;
-            sum += t.localOffsetBound * scale;
-            scale *= MaxAbs(t.localScale);
-        }
-        return root != null && chain.Count == 0 ? -1f : sum;
     }
 
     protected override void OnTriggerEnter(Collider other)

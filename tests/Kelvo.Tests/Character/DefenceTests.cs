@@ -100,6 +100,33 @@ public sealed class DefenceTests : HandlingFixture
     }
 
     [Fact]
+    public void The_block_trigger_is_placed_at_once_while_a_hand_no_longer_hangs_below_the_player()
+    {
+        CharacterTemplates.Register(bodies: true);
+        BodyTemplates.Register();
+        var blocker = Spawn(6, MatchTeam.AWAY, FromFarRim(3f));
+        Steps(1);
+        var block = blocker.GetState<CSBlock>("block")!;
+        var trigger = blocker.GetComponentInChildren<BlockTrigger>()!;
+        Assert.True(trigger.Reach(out _, out _));
+        var slot = blocker.model!.rhandSlot!;
+        var hand = slot.parent!;
+        var elsewhere = new SceneObject("Elsewhere");
+        elsewhere.transform.position = blocker.pos + new Vector3(0f, 0f, 9f);
+        slot.SetParent(elsewhere.transform, false);
+        Assert.False(trigger.Reach(out _, out _));
+        ball.StartFree(Vector3.Zero);
+        ball.SetPosition(trigger.center); // between the left hand and a right slot 9 m off: beyond any reach of the body
+        Steps(1);
+        Assert.True(block.ballInBlockTrigger);
+        slot.SetParent(hand, false);
+        Assert.True(trigger.Reach(out _, out _));
+        ball.SetPosition(trigger.center + new Vector3(0f, 0f, 4.5f)); // where the volume was
+        Steps(1);
+        Assert.False(block.ballInBlockTrigger);
+    }
+
+    [Fact]
     public void The_block_trigger_reach_holds_the_hands_through_a_dunk_and_its_block()
     {
         // The trigger pass skips the volume while nothing is within this reach, so it must never be short.
