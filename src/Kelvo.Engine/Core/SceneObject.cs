@@ -15,7 +15,10 @@ public sealed class SceneObject
     public string name { get; set; }
     public Transform transform { get; }
     public string tag { get; set; } = "";
-    public int layer { get; set; }
+    public int layer { get => layer_; set { if (layer_ == value) return; layer_ = value; layerChanges++; } }
+    int layer_;
+    /// <summary>Bumped whenever any object's layer changes (the trigger pass keeps its per-layer lists by it).</summary>
+    internal static int layerChanges;
     public bool IsDestroyed { get; internal set; }
     public bool activeSelf => activeSelf_;
     public bool activeInHierarchy => activeInHierarchy_ && !IsDestroyed;

@@ -24,13 +24,13 @@ public static class Physics
     internal static void Register(Collider c)
     {
         if (c.physicsId < 0) c.physicsId = nextId++;
-        if (!colliders.Contains(c)) colliders.Add(c);
+        if (!colliders.Contains(c)) { colliders.Add(c); listChanges++; }
         byId[c.physicsId] = c;
     }
 
     internal static void Unregister(Collider c)
     {
-        colliders.Remove(c);
+        if (colliders.Remove(c)) listChanges++;
         // one still waiting keeps its watch until the end of the step
         if (c.placer == null) c.Unwatch();
     }
@@ -38,6 +38,7 @@ public static class Physics
     internal static void Reset()
     {
         colliders.Clear();
+        listChanges++;
         inside.Clear(); nextInside.Clear(); byId.Clear();
         foreach (var c in placing) { c.Drop(); c.Unwatch(); c.notedForPlacing = false; }
         placing.Clear();
@@ -50,18 +51,24 @@ public static class Physics
     internal static void Step()
     {
         nextInside.Clear();
-        ForgetCandidates();
         for (int i = 0; i < colliders.Count; i++)
         {
             var t = colliders[i];
             if (!t.isTrigger || !t.isActiveAndEnabled) continue;
-            // only the colliders on the trigger's layers; a hook run by the pass may change layers, masks or the
-            // list, so the candidates are gathered again after one, and the walk goes on past the last one seen
+            // only the colliders on the trigger's layers; a hook run by the pass may change layers, the mask or the
+            // list: then the candidates are gathered again, and the walk goes on past the last one seen
             int mask = t.layerMask;
             var near = Candidates(mask);
-            for (int k = 0; k < near.Count; k++)
+            for (int k = 0, j = -1; ; k++)
             {
-                int j = near[k];
+                if (candidatesLayers != SceneObject.layerChanges || candidatesList != listChanges || t.layerMask != mask)
+                {
+                    mask = t.layerMask;
+                    near = Candidates(mask);
+                    k = After(near, j);
+                }
+                if (k >= near.Count) break;
+                j = near[k];
                 var o = colliders[j];
                 if (o == t) continue;
                 var oObj = o.sceneObject;
@@ -73,7 +80,6 @@ public static class Physics
                     if (!(t.placer != null ? t.MayTouch(o) : o.MayTouch(t))) continue;
                     t.PlaceNow();
                     o.PlaceNow();
-                    ForgetCandidates();
                 }
                 if (Geometry.Overlap(t, o))
                 {
@@ -82,13 +88,6 @@ public static class Physics
                     bool was = inside.Contains(key);
                     Notify(t, o, was ? 1 : 0);
                     if (!Component.Exists(t)) break;
-                    ForgetCandidates();
-                }
-                if (candidatesStale)
-                {
-                    mask = t.layerMask;
-                    near = Candidates(mask);
-                    k = After(near, j) - 1;
                 }
             }
         }
@@ -110,22 +109,21 @@ public static class Physics
         placing.Clear();
     }
 
-    // The indices (ascending) of the colliders whose object's layer is in a mask, gathered once per mask while no
-    // hook has run since: most triggers look for one layer, the ball's.
+    // The indices (ascending) of the colliders whose object's layer is in a mask, kept per mask until a layer or the
+    // list changes: most triggers look for one layer, the ball's.
     static readonly int[] candidateMasks = new int[4];
     static readonly List<int>[] candidateLists = { new(64), new(64), new(64), new(64) };
     static int candidateCount;
-    static bool candidatesStale;
-
-    static void ForgetCandidates()
-    {
-        candidateCount = 0;
-        candidatesStale = true;
-    }
+    static int candidatesLayers = -1, candidatesList = -1, listChanges;
 
     static List<int> Candidates(int mask)
     {
-        candidatesStale = false;
+        if (candidatesLayers != SceneObject.layerChanges || candidatesList != listChanges)
+        {
+            candidateCount = 0;
+            candidatesLayers = SceneObject.layerChanges;
+            candidatesList = listChanges;
+        }
         for (int m = 0; m < candidateCount; m++) if (candidateMasks[m] == mask) return candidateLists[m];
         int slot = candidateCount < candidateMasks.Length ? candidateCount++ : candidateMasks.Length - 1;
         var list = candidateLists[slot];

@@ -140,7 +140,7 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
-    public void ALayerChangedByAReportIsSeenByTheTriggersTestedAfterIt()
+    public void ALayerChangedByAReportIsSeenByTheTriggersTestedAfterItAndOneChangedBetweenStepsByTheNext()
     {
         SceneObject Sensor(string name, float x) => SceneObject.Build(name, o =>
         {
@@ -157,8 +157,10 @@ public class PhysicsAndSceneTests
         stray.transform.position = new Vector3(5, 0, 0);
         first.AddComponent<LayerSwitcher>().target = stray;
         World.Step(0.02f);
-        Assert.Equal(new[] { "0.02 enter ball" }, first.GetComponent<Watcher>()!.seen);
-        Assert.Equal(new[] { "0.02 enter stray" }, second.GetComponent<Watcher>()!.seen);
+        stray.layer = 0; // and back between two steps
+        World.Step(0.02f);
+        Assert.Equal(new[] { "0.02 enter ball", "0.04 stay ball" }, first.GetComponent<Watcher>()!.seen);
+        Assert.Equal(new[] { "0.02 enter stray", "0.04 exit stray" }, second.GetComponent<Watcher>()!.seen);
     }
 
     [Fact]
