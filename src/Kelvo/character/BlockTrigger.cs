@@ -193,7 +193,16 @@ public sealed class BlockTrigger : Component, IPlacedOnDemand
         firstStop = longest + 1;
     }
 
-    static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    // the largest magnitude, NaN when any is (then the reach is NaN and the volume is placed at once); plain
+    // comparisons, as a link's scale is read every step
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float MaxAbs(Vector3 v)
+    {
+        float x = MathF.Abs(v.X), y = MathF.Abs(v.Y), z = MathF.Abs(v.Z);
+        float m = x > y ? x : y;
+        m = m > z ? m : z;
+        return float.IsNaN(x + y + z) ? float.NaN : m;
+    }
 
     /// <summary>The transforms from just below <paramref name="root"/> down to <paramref name="slot"/>, top first.</summary>
     static bool Chain(Transform slot, Transform root, List<Transform> into)
