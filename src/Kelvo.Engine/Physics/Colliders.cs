@@ -82,6 +82,7 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal Vector3 WorldCenter { get { Fresh(); return worldCenter; } }
+    internal void WorldSphere(out Vector3 c, out float r) { Fresh(); c = worldCenter; r = worldRadius; }
     internal float WorldRadius { get { Fresh(); return worldRadius; } }
 
     // The world centre and radius are kept until the transform (or an ancestor), the centre or the radius changes:

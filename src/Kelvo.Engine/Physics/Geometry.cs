@@ -42,6 +42,7 @@ public static class Geometry
     /// <summary>Whether two colliders overlap (touching counts).</summary>
     public static bool Overlap(Collider x, Collider y)
     {
+        if (x is SphereCollider sx && y is SphereCollider sy) return SphereSphere(sx, sy);
         if (!x.bounds.Intersects(y.bounds)) return false;
         switch (x)
         {
@@ -54,6 +55,18 @@ public static class Geometry
                 return Overlap(y, x);
         }
         return false;
+    }
+
+    // The pass's commonest pair (a sensor and the ball): the same tests as for any pair, boxes first, each
+    // sphere's world values read once.
+    static bool SphereSphere(SphereCollider x, SphereCollider y)
+    {
+        x.WorldSphere(out var cx, out float rx);
+        y.WorldSphere(out var cy, out float ry);
+        float ex = rx * 2f * 0.5f, ey = ry * 2f * 0.5f;
+        if (!(MathF.Abs(cx.X - cy.X) <= ex + ey && MathF.Abs(cx.Y - cy.Y) <= ex + ey && MathF.Abs(cx.Z - cy.Z) <= ex + ey)) return false;
+        float rr = rx + ry;
+        return Vector3.DistanceSquared(cx, cy) <= rr * rr;
     }
 
     static bool OverlapSphere(Vector3 c, float r, Collider y)

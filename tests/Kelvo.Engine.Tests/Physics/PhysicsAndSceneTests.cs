@@ -74,6 +74,22 @@ public class PhysicsAndSceneTests
         Assert.Equal(new Vector3(-1, -1.5f, -1), cap.bounds.min);
     }
 
+    [Theory]
+    [InlineData(1.5f, 0f, true)]     // touching counts
+    [InlineData(1.501f, 0f, false)]
+    [InlineData(1f, 1f, true)]       // 1.41 apart
+    [InlineData(1.2f, 1.2f, false)]  // 1.70 apart: the boxes overlap, the spheres do not
+    public void SpheresOverlapByTheDistanceOfTheirCentres(float x, float y, bool overlap)
+    {
+        var a = new SceneObject("a").AddComponent<SphereCollider>();
+        a.radius = 1f;
+        var b = new SceneObject("b").AddComponent<SphereCollider>();
+        b.radius = 0.5f;
+        b.transform.position = new Vector3(x, y, 0);
+        Assert.Equal(overlap, Geometry.Overlap(a, b));
+        Assert.Equal(overlap, Geometry.Overlap(b, a));
+    }
+
     [Fact]
     public void BoxBoundsFollowEveryChangeOfTheBoxAndItsAncestors()
     {
