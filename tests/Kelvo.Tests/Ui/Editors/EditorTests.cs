@@ -78,6 +78,7 @@ public class EditorTests : ScreensFixture
         Assert.True(ed.sceneObject.activeInHierarchy);
         Assert.Empty(ed.teamCards);
         Assert.Empty(ed.charCards);
+        Assert.Empty(ed.charEditor!.statFields);
         CharacterData.Get(4)!.name = "Unseen";
         UIPage.Clear();
         Frame();
@@ -91,6 +92,7 @@ public class EditorTests : ScreensFixture
             Frame();
             Assert.Equal(8, ed.teamCards.Count);
             Assert.Equal(40, ed.charCards.Count);
+            Assert.Equal(UICharEditor.ROWS.Length, ed.charEditor!.statFields.Count);
             Assert.Equal("Unseen", CardText(ed.charCards.Single(c => c.charID == 4), "name"));
             ed.OnOkButton();
             Frame();

@@ -32,9 +32,10 @@ public sealed class UIDBEditor : Component
 
     /// <summary>
     /// Somebody can see or touch the page. A headless match with nobody playing opens it at every break and closes
-    /// it the next frame: its hundred cards (a few thousand objects) are then left unbuilt until it is shown.
+    /// it the next frame: its cards and the character editor's rows (a few thousand objects) are then left unbuilt
+    /// until it is shown.
     /// </summary>
-    static bool Seen => Canvas.AutoLayout;
+    internal static bool Seen => Canvas.AutoLayout;
 
     protected override void Start()
     {
