@@ -66,6 +66,39 @@ public class EditorTests : ScreensFixture
         Assert.False(UIPage.StackContains(UIPlayBuilder.CUSTOMIZE));
     }
 
+    [Fact]
+    public void Unseen_the_page_builds_no_cards_yet_still_saves_on_close_and_shown_later_it_builds_them_once()
+    {
+        Frame(2);
+        Canvas.AutoLayout = false;
+        UIPage.Clear();
+        UIPage.Push(UIPlayBuilder.CUSTOMIZE);
+        Frame();
+        var ed = Screen<UIDBEditor>();
+        Assert.True(ed.sceneObject.activeInHierarchy);
+        Assert.Empty(ed.teamCards);
+        Assert.Empty(ed.charCards);
+        Assert.Empty(ed.charEditor!.statFields);
+        CharacterData.Get(4)!.name = "Unseen";
+        UIPage.Clear();
+        Frame();
+        Assert.Contains("\"Unseen\"", File.ReadAllText(CharacterDatabase.DEFAULT_PATH));
+        Assert.Empty(ed.charCards);
+
+        Canvas.AutoLayout = true;
+        for (int open = 0; open < 2; open++)
+        {
+            UIPage.Push(UIPlayBuilder.CUSTOMIZE);
+            Frame();
+            Assert.Equal(8, ed.teamCards.Count);
+            Assert.Equal(40, ed.charCards.Count);
+            Assert.Equal(UICharEditor.ROWS.Length, ed.charEditor!.statFields.Count);
+            Assert.Equal("Unseen", CardText(ed.charCards.Single(c => c.charID == 4), "name"));
+            ed.OnOkButton();
+            Frame();
+        }
+    }
+
     public static IEnumerable<object[]> RowCases() => new[]
     {
         // row, start value, up (true) or down, coins before, value after, coins after

@@ -37,7 +37,7 @@ public sealed class UICharEditor : Component
     /// <summary>The shirts shown beside the rows, when there are any.</summary>
     public UIJerseyPreview? homePreview, awayPreview;
 
-    bool built;
+    bool built, started;
 
     public IEnumerable<UIItemEquipField> ItemFields()
     {
@@ -45,15 +45,16 @@ public sealed class UICharEditor : Component
             if (Exists(f)) yield return f!;
     }
 
+    // Unseen (a headless match opening the roster page at a break) the rows wait until the editor is shown.
     protected override void Start()
     {
-        Build();
-        Refresh();
+        started = true;
+        if (UIDBEditor.Seen) Refresh();
     }
 
     protected override void OnEnable()
     {
-        if (built) Refresh();
+        if (built || (started && UIDBEditor.Seen)) Refresh();
     }
 
     /// <summary>Creates the rating rows from the template and wires the inputs and costume rows (once).</summary>

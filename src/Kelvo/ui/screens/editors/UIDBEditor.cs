@@ -28,17 +28,24 @@ public sealed class UIDBEditor : Component
 
     public readonly List<UITeam> teamCards = new();
     public readonly List<UICharacter> charCards = new();
-    bool built;
+    bool built, started;
+
+    /// <summary>
+    /// Somebody can see or touch the page. A headless match with nobody playing opens it at every break and closes
+    /// it the next frame: its cards and the character editor's rows (a few thousand objects) are then left unbuilt
+    /// until it is shown.
+    /// </summary>
+    internal static bool Seen => Canvas.AutoLayout;
 
     protected override void Start()
     {
-        Build();
-        RefreshAll();
+        started = true;
+        if (Seen) RefreshAll();
     }
 
     protected override void OnEnable()
     {
-        if (built) RefreshAll();
+        if (built || (started && Seen)) RefreshAll();
     }
 
     protected override void OnDisable()
