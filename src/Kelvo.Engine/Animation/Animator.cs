@@ -345,10 +345,41 @@ public sealed class Animator : Component
     public void SetFloat(string n, float value, float dampTime, float deltaTime) { int i = Param(n); if (i >= 0) Damp(i, value, dampTime, deltaTime); }
     public void SetFloat(int hash, float value, float dampTime, float deltaTime) { int i = Param(hash); if (i >= 0) Damp(i, value, dampTime, deltaTime); }
 
+    /// <summary>The slot of parameter <paramref name="n"/> on the bound controller, or -1: a handle for
+    /// <see cref="SetFloatAt(int, float)"/> that stays good while the controller stays the same (slots are only appended).</summary>
+    public int ParameterSlot(string n)
+    {
+        int i = controller_?.ParameterIndex(n) ?? -1;
+        return i >= 0 && i < values.Length ? i : -1;
+    }
+
+    /// <summary><see cref="SetFloat(int, float)"/> through a slot from <see cref="ParameterSlot"/>, without the look-up.</summary>
+    public void SetFloatAt(int slot, float value)
+    {
+        if ((uint)slot >= (uint)values.Length) { WarnOnce("parameter slot", slot.ToString()); return; }
+        values[slot] = value;
+        velocities[slot] = 0f;
+    }
+
+    /// <summary>The damped <see cref="SetFloat(int, float, float, float)"/> through a slot from <see cref="ParameterSlot"/>.</summary>
+    public void SetFloatAt(int slot, float value, float dampTime, float deltaTime)
+    {
+        if ((uint)slot >= (uint)values.Length) { WarnOnce("parameter slot", slot.ToString()); return; }
+        Damp(slot, value, dampTime, deltaTime);
+    }
+
     void Damp(int i, float value, float dampTime, float deltaTime)
     {
         if (dampTime <= 0f) { values[i] = value; velocities[i] = 0f; return; }
         if (deltaTime <= 0f) return;
+        // At rest on the target already: the approach below would give back the target with no speed, bit for bit
+        // (its overshoot test fires on a zero change). Only for finite figures: an infinite or NaN one goes through.
+        if (values[i] == value && velocities[i] == 0f && float.IsFinite(value) && float.IsFinite(dampTime) && float.IsFinite(deltaTime))
+        {
+            values[i] = value;
+            velocities[i] = 0f;
+            return;
+        }
         values[i] = Mathf.SmoothDamp(values[i], value, ref velocities[i], dampTime, deltaTime);
     }
 

@@ -95,20 +95,15 @@ public sealed class CharacterAnimator : Component
         public override string ToString() => $"{name} (layer {layer}, weight {weight:0.##}{(end ? ", ended" : "")})";
     }
 
-    static readonly int VELOCITY_X = Animator.StringToHash("velocity.x");
-    static readonly int VELOCITY_Z = Animator.StringToHash("velocity.z");
-    static readonly int TURN = Animator.StringToHash("turn");
-    static readonly int BALL_Y = Animator.StringToHash("ball.y");
-    static readonly int BALL_ANGLE = Animator.StringToHash("ball.angle");
-    static readonly int TARGET_ANGLE = Animator.StringToHash("target.angle");
-    static readonly int TARGET_Y = Animator.StringToHash("target.y");
     static readonly string[] PARAMETERS = { "velocity.x", "velocity.z", "turn", "ball.y", "ball.angle", "target.angle", "target.y" };
 
     Character? _character;
     Animator? _animator;
-    // which of PARAMETERS the controller has, checked once per animator (a missing one is simply not fed)
-    readonly bool[] hasParameter = new bool[PARAMETERS.Length];
+    // the slot of each of PARAMETERS on the controller (-1: it has none, and it is simply not fed), resolved once
+    // per animator and controller
+    readonly int[] slot = new int[PARAMETERS.Length];
     Animator? checkedFor;
+    AnimatorController? checkedController;
 
     public Character character => _character is { IsDestroyed: false } ? _character : (_character = GetComponent<Character>()!);
 
@@ -206,10 +201,11 @@ public sealed class CharacterAnimator : Component
     {
         var a = animator;
         if (a == null || !a.isInitialized) return;
-        if (!ReferenceEquals(checkedFor, a))
+        if (!ReferenceEquals(checkedFor, a) || !ReferenceEquals(checkedController, a.runtimeAnimatorController))
         {
-            for (int i = 0; i < PARAMETERS.Length; i++) hasParameter[i] = a.HasParameter(PARAMETERS[i]);
+            for (int i = 0; i < PARAMETERS.Length; i++) slot[i] = a.ParameterSlot(PARAMETERS[i]);
             checkedFor = a;
+            checkedController = a.runtimeAnimatorController;
         }
         float dt = Time.deltaTime;
         var c = character;
@@ -244,16 +240,16 @@ public sealed class CharacterAnimator : Component
         if (motor != null)
         {
             var v = LocalVelocity(transform.rotation, motor.targetVelocity) / scale;
-            if (hasParameter[0]) a.SetFloat(VELOCITY_X, v.X, DAMP_TIME, dt);
-            if (hasParameter[1]) a.SetFloat(VELOCITY_Z, v.Z, DAMP_TIME, dt);
-            if (hasParameter[2]) a.SetFloat(TURN, motor.yawVelocity / CharacterMotor.YAW_VELOCITY, DAMP_TIME, dt);
+            if (slot[0] >= 0) a.SetFloatAt(slot[0], v.X, DAMP_TIME, dt);
+            if (slot[1] >= 0) a.SetFloatAt(slot[1], v.Z, DAMP_TIME, dt);
+            if (slot[2] >= 0) a.SetFloatAt(slot[2], motor.yawVelocity / CharacterMotor.YAW_VELOCITY, DAMP_TIME, dt);
         }
         var ball = c != null ? c.localBallPos : Vector3.Zero;
-        if (hasParameter[3]) a.SetFloat(BALL_Y, ball.Y / (2f * scale));
-        if (hasParameter[4]) a.SetFloat(BALL_ANGLE, BallAngle(ball) / 180f);
+        if (slot[3] >= 0) a.SetFloatAt(slot[3], ball.Y / (2f * scale));
+        if (slot[4] >= 0) a.SetFloatAt(slot[4], BallAngle(ball) / 180f);
         var t = localTarget;
-        if (hasParameter[5]) a.SetFloat(TARGET_ANGLE, TargetAngleOf(t) / 180f, DAMP_TIME, dt);
-        if (hasParameter[6]) a.SetFloat(TARGET_Y, t.Y / (2f * scale), DAMP_TIME, dt);
+        if (slot[5] >= 0) a.SetFloatAt(slot[5], TargetAngleOf(t) / 180f, DAMP_TIME, dt);
+        if (slot[6] >= 0) a.SetFloatAt(slot[6], t.Y / (2f * scale), DAMP_TIME, dt);
     }
 
     // The last inputs and results of the frame's angle and frame changes, kept while the inputs stay the same to

@@ -154,6 +154,57 @@ public class AnimatorTests
         Assert.Single(cap.Warnings); // an unknown name is reported once, not every frame
     }
 
+    // (start, target, damp time, frame time): at rest on the target in its signed-zero, infinite and huge-step forms,
+    // and plain approaches; a set through a slot must give what the damp itself gives, to the bit.
+    public static readonly TheoryData<float, float, float, float> DampCases = new()
+    {
+        { 1f, 1f, 0.1f, DT }, { 0f, -0f, 0.1f, DT }, { -0f, 0f, 0.1f, DT }, { -0f, -0f, 0.1f, DT },
+        { 2.5f, 2.5f, 0.1f, 1e30f }, { 2.5f, 2.5f, 1e-9f, DT }, { 2.5f, 2.5f, float.PositiveInfinity, DT },
+        { 2.5f, 2.5f, float.NaN, DT }, { float.PositiveInfinity, float.PositiveInfinity, 0.1f, DT },
+        { 2.5f, 2.5f, 0.1f, float.PositiveInfinity }, { 0f, 1f, 0.1f, DT }, { 1f, -3f, 0.25f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DampCases))]
+    public void DampedSetThroughASlotMatchesTheDampToTheBit(float start, float target, float damp, float dt)
+    {
+        var data = new ControllerData
+        {
+            parameters = { new ParameterData { name = "other" }, new ParameterData { name = "speed" } },
+            layers = { Layer("base", null) },
+        };
+        var anim = Make(AnimatorController.FromData(data, _ => null, "t")!);
+        int slot = anim.ParameterSlot("speed");
+        Assert.Equal(1, slot);
+        anim.SetFloatAt(slot, start); // at rest: no speed left
+        float value = start, velocity = 0f;
+        for (int i = 0; i < 3; i++) // the first set moves it, the later ones start from where it came to
+        {
+            anim.SetFloatAt(slot, target, damp, dt);
+            value = Mathf.SmoothDamp(value, target, ref velocity, damp, dt);
+            Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(anim.GetFloat("speed")));
+        }
+        // and it goes on from the same speed: one more step by name matches one more step of the damp
+        anim.SetFloat("speed", target * 0.5f, 0.1f, DT);
+        value = Mathf.SmoothDamp(value, target * 0.5f, ref velocity, 0.1f, DT);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(anim.GetFloat("speed")));
+        Assert.Equal(0f, anim.GetFloat("other"));
+    }
+
+    [Fact]
+    public void SlotsOfMissingParametersAreRefusedOnce()
+    {
+        var data = new ControllerData { parameters = { new ParameterData { name = "speed" } }, layers = { Layer("base", null) } };
+        var anim = Make(AnimatorController.FromData(data, _ => null, "t")!);
+        Assert.Equal(-1, anim.ParameterSlot("nope"));
+        using var cap = Log.Capture();
+        anim.SetFloatAt(-1, 3f);
+        anim.SetFloatAt(1, 3f, 0.1f, DT);
+        anim.SetFloatAt(1, 3f, 0.1f, DT);
+        Assert.Equal(0f, anim.GetFloat("speed"));
+        Assert.Equal(2, cap.Warnings.Count()); // one per slot, not one per frame
+    }
+
     sealed class EventLog : Component, IAnimationEventListener
     {
         public readonly List<(string what, float time)> fired = new();
