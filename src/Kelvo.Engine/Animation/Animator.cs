@@ -938,23 +938,29 @@ public sealed class Animator : Component
         {
             ref var cs = ref samples[s];
             var map = cs.tracks;
-            int j1 = map.start[b + 1];
-            for (int j = map.start[b]; j < j1; j++)
+            int j = map.start[b], j1 = map.start[b + 1];
+            if (j >= j1) continue;
+            // the sample's arrays and figures read once for all the bone's tracks, not once per track
+            var frames = cs.frames;
+            var hasRotation = frames.hasRotation;
+            var hasPosition = frames.hasPosition;
+            var rot = frames.rotations;
+            var pos = frames.positions;
+            var trackOf = map.tracks;
+            float f = cs.f, w = cs.w;
+            int o0 = cs.o0, o1 = cs.o1;
+            for (; j < j1; j++)
             {
-                int k = map.tracks[j];
-                var frames = cs.frames;
-                float f = cs.f, w = cs.w;
-                if (frames.hasRotation[k])
+                int k = trackOf[j];
+                if (hasRotation[k])
                 {
-                    var rot = frames.rotations;
-                    var q = f == 0f ? rot[cs.o0 + k] : AnimationClip.Nlerp(rot[cs.o0 + k], rot[cs.o1 + k], f);
+                    var q = f == 0f ? rot[o0 + k] : AnimationClip.Nlerp(rot[o0 + k], rot[o1 + k], f);
                     AddRot(ref accR, q, w);
                     wR += w;
                 }
-                if (frames.hasPosition[k])
+                if (hasPosition[k])
                 {
-                    var pos = frames.positions;
-                    var pp = f == 0f ? pos[cs.o0 + k] : Vector3.Lerp(pos[cs.o0 + k], pos[cs.o1 + k], f);
+                    var pp = f == 0f ? pos[o0 + k] : Vector3.Lerp(pos[o0 + k], pos[o1 + k], f);
                     accP += pp * w;
                     wP += w;
                 }
