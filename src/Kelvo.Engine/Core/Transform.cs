@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kelvo.Engine;
 
@@ -333,7 +334,13 @@ public sealed class Transform : Component
         rotDirty = true;
         inverseValid = false;
         versionCount++;
-        for (int i = 0; i < childList.Count; i++) childList[i].Invalidate();
+        // a child already dirty only takes the new version (its own children were marked when it was); the others
+        // are walked. Nothing re-parents while this runs, so the list is read as a span.
+        foreach (var child in CollectionsMarshal.AsSpan(childList))
+        {
+            if (child.dirty) child.versionCount++;
+            else child.Invalidate();
+        }
     }
 
     // A write that leaves the value as it is, to the bit, changes nothing: the world values worked out from it stay
