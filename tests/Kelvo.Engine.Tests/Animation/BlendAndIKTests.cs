@@ -118,6 +118,47 @@ public class BlendAndIKTests
         Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).length, 3); // the unsynced idle does not stretch the cycle
     }
 
+    // A tree keeps the weights and length of its last input (many bodies share it): a kept answer must only
+    // ever be given for its own input, to the bit, however the inputs come and however many there are.
+    [Fact]
+    public void KeptWeightsAndLengthsAnswerOnlyTheirOwnInput()
+    {
+        var lengths = new[] { 30, 45, 60, 20, 25, 12 };
+        var children = Locomotion.Select((p, i) => new BlendTree.Child
+        {
+            motion = new ClipMotion(AnimationClip.FromData(Pose("c" + i, "hips", 0, lengths[i]), "c" + i)!),
+            position = new Vector2(p.Item1, p.Item2),
+            sync = true,
+        }).ToArray();
+        var tree = new BlendTree(BlendTreeType.Directional2D, "x", "y", children) { px = 0, py = 1 };
+        // 44 inputs: pairs that share one coordinate and differ in the other (by a little, or by the
+        // sign of a zero), visited in a scrambled order
+        var inputs = Enumerable.Range(0, 40).Select(i => (x: (i % 2) * 0.5f, y: (i / 2) * 0.2f))
+            .Concat(new[] { (x: -0f, y: 1f), (x: 0f, y: -0f), (x: 0.5f, y: 1.5f + 1e-6f), (x: 0.5f + 1e-6f, y: 1.5f) }).ToArray();
+        var fresh = new float[children.Length];
+        uint r = 12345;
+        for (int step = 0; step < 600; step++)
+        {
+            r = r * 1664525u + 1013904223u;
+            var (x, y) = inputs[(r >> 8) % (uint)inputs.Length];
+            tree.ComputeWeights(x, y, fresh);
+            float sum = 0f, len = 0f;
+            for (int i = 0; i < children.Length; i++)
+            {
+                if (fresh[i] <= 0f) continue;
+                sum += fresh[i];
+                len += fresh[i] * children[i].motion.Length(Array.Empty<float>());
+            }
+            float expected = len / sum;
+            bool lengthFirst = (r & 1) == 0; // a body steps (the length) then samples (the weights), or only samples
+            if (lengthFirst) Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(tree.Length(new[] { x, y })));
+            var kept = tree.WeightsFor(x, y);
+            for (int i = 0; i < children.Length; i++)
+                Assert.True(BitConverter.SingleToInt32Bits(fresh[i]) == BitConverter.SingleToInt32Bits(kept[i]), $"step {step}, input ({x}, {y}), child {i}");
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(tree.Length(new[] { x, y })));
+        }
+    }
+
     // Bodies share their controller's trees, each with its own parameters: what one body's input gave must never
     // reach another (nor an outer tree's length hide a change of a nested tree's input).
     [Fact]
