@@ -49,7 +49,7 @@ namespace GOBT;
 /// a decorator with nothing to decorate …) is logged as "Brain template FILE: NODE PATH: PROBLEM" and the template
 /// is not instantiated: no object is left behind and no tree starts.
 /// </summary>
-public sealed partial class BrainTemplate
+public sealed class BrainTemplate
 {
     public const int FORMAT = 1;
 
@@ -148,8 +148,7 @@ public sealed partial class BrainTemplate
             return null;
         }
         var b = new Builder(this, resolve: true);
-        var topName = name ?? Builder.TopName(rootElement, File);
-        var top = b.BuildFromPlan(PlanFor(topName), parent, topName);
+        var top = b.Build(rootElement, parent, name);
         if (b.problems.Count > 0)
         {
             problems?.AddRange(b.problems);
@@ -174,7 +173,7 @@ public sealed partial class BrainTemplate
 
     // ---- the builder: checks (resolve = false) or builds (resolve = true) ----
 
-    sealed partial class Builder
+    sealed class Builder
     {
         readonly BrainTemplate template;
         readonly bool resolve;
@@ -211,8 +210,6 @@ public sealed partial class BrainTemplate
             if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int v) || v != FORMAT)
                 Error("(file)", $"\"format\" must be {FORMAT}");
         }
-
-        public static string TopName(JsonElement top, string file) => NameOf(top, Path.GetFileNameWithoutExtension(file));
 
         static string NameOf(JsonElement obj, string fallback) =>
             obj.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } s ? s : fallback;
