@@ -23,6 +23,13 @@ public sealed class CameraControl : GMSingleton<CameraControl>
     public const string OBJECT_NAME = "CameraControl";
     public const float SMOOTH_TIME = 0.1f;
 
+    /// <summary>
+    /// Whether the rig follows the play each frame (its target nodes and pivot). A headless run nobody plays switches it
+    /// off: nothing in play reads where the camera is (the stick reads its heading only while somebody steers, and a
+    /// shake draws its random numbers when it starts, not as the rig moves). Settings, zooms and shakes are still taken.
+    /// </summary>
+    public static bool Follows = true;
+
     public TargetCameraControl? cam;
     public Transform? ball, user, court;
     public Vector3 ballVelocity, userVelocity, courtVelocity;
@@ -114,7 +121,10 @@ public sealed class CameraControl : GMSingleton<CameraControl>
 
     protected override void OnDestroy() => CancelDelayedEndZoom();
 
-    protected override void LateUpdate() => MoveTargets(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        if (Follows) MoveTargets(Time.deltaTime);
+    }
 
     /// <summary>Moves the three target nodes for one frame of <paramref name="dt"/> seconds.</summary>
     public void MoveTargets(float dt)

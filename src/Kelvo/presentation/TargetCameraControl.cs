@@ -176,7 +176,10 @@ public sealed class TargetCameraControl : Component
         return weights > 0f ? sum / weights : Vector3.Zero;
     }
 
-    protected override void LateUpdate() => Follow(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        if (CameraControl.Follows) Follow(Time.deltaTime);
+    }
 
     /// <summary>One frame of following, zooming and blending.</summary>
     public void Follow(float deltaTime)

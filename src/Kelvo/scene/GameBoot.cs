@@ -30,6 +30,7 @@ public static class GameBoot
         FlatShadow.Visible = true;
         Canvas.AutoLayout = true;
         UniformTextures.Painted = true;
+        CameraControl.Follows = true;
     }
 
     public static void Start(BootOptions options)
@@ -44,6 +45,8 @@ public static class GameBoot
         Cloth.Simulated = !options.headless;
         FlatShadow.Visible = !options.headless;
         Canvas.AutoLayout = !options.headless || options.steer || options.scripted;
+        // The camera rig follows the play only where it is seen or steered by (the stick's heading).
+        CameraControl.Follows = !options.headless || options.steer || options.scripted;
         UniformTextures.Painted = !options.headless;
         // The game's own advertising network; a player turns it off in ads.json or with KELVO_ADS=off.
         var ads = AdSettings.Load();
