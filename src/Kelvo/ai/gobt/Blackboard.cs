@@ -158,11 +158,12 @@ public sealed class Blackboard : Component
     /// <summary>A held key whose box is of type T: the box is overwritten in place and announced unless the value is equal.</summary>
     void ChangeInPlace<T>(string key, Entry e, T value) where T : struct
     {
-        var old = e.value!;
-        if (EqualityComparer<T>.Default.Equals((T)old, value)) return;
-        System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+        var box = e.value!;
+        if (EqualityComparer<T>.Default.Equals((T)box, value)) return;
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = value;
         e.version++;
-        Queue(new Notification(key, Type.CHANGE, old));
+        // Like any change, the notification carries the new value: the box now holds it.
+        Queue(new Notification(key, Type.CHANGE, box));
     }
 
     /// <summary>Sets an empty value when no blackboard up the chain holds the key.</summary>
