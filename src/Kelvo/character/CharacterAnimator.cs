@@ -254,46 +254,15 @@ public sealed class CharacterAnimator : Component
 
     // The last inputs and results of the frame's angle and frame changes, kept while the inputs stay the same to
     // the bit (a target or a held ball often stays put in the body's frame, a heading and a run for a while).
-    Quaternion velocityRotation;
-    Vector3 velocityWorld, velocityLocal;
-    bool velocityKnown;
-    Vector3 ballKey, targetKey;
-    float ballAngle, targetAngle;
-    bool ballKnown, targetKnown;
+    Kept<(Quaternion, Vector3), Vector3> velocity;
+    Kept<Vector3, float> ballAngle, targetAngle;
 
-    Vector3 LocalVelocity(Quaternion rotation, Vector3 world)
-    {
-        if (!velocityKnown || !SameBits.Of(rotation, velocityRotation) || !SameBits.Of(world, velocityWorld))
-        {
-            velocityLocal = Quaternion.Inverse(rotation).Mul(world);
-            velocityRotation = rotation;
-            velocityWorld = world;
-            velocityKnown = true;
-        }
-        return velocityLocal;
-    }
+    Vector3 LocalVelocity(Quaternion rotation, Vector3 world) =>
+        velocity.Holds((rotation, world), out var v) ? v : velocity.Keep((rotation, world), Quaternion.Inverse(rotation).Mul(world));
 
-    float BallAngle(Vector3 local)
-    {
-        if (!ballKnown || !SameBits.Of(local, ballKey))
-        {
-            ballAngle = HorizontalAngle(local);
-            ballKey = local;
-            ballKnown = true;
-        }
-        return ballAngle;
-    }
+    float BallAngle(Vector3 local) => ballAngle.Holds(local, out var a) ? a : ballAngle.Keep(local, HorizontalAngle(local));
 
-    float TargetAngleOf(Vector3 local)
-    {
-        if (!targetKnown || !SameBits.Of(local, targetKey))
-        {
-            targetAngle = TargetAngle(local);
-            targetKey = local;
-            targetKnown = true;
-        }
-        return targetAngle;
-    }
+    float TargetAngleOf(Vector3 local) => targetAngle.Holds(local, out var a) ? a : targetAngle.Keep(local, TargetAngle(local));
 
     /// <summary>Degrees from the local forward axis to the horizontal direction of a local point, positive to the right.</summary>
     public static float HorizontalAngle(Vector3 local)

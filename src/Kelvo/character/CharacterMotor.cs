@@ -194,50 +194,19 @@ public sealed class CharacterMotor : Component
 
     // The heading of the last rotation read and the rotation of the last heading set, kept while they stay the
     // same to the bit (a player who is not turning is read and set the same values every frame).
-    Quaternion headingKey;
-    float headingValue;
-    bool headingKnown;
-    float rotationKey;
-    Quaternion rotationValue;
-    bool rotationKnown;
-
-    float HeadingOf(Quaternion q)
-    {
-        if (!headingKnown || !SameBits.Of(q, headingKey))
-        {
-            headingValue = Heading(q.Mul(Vector3.UnitZ));
-            headingKey = q;
-            headingKnown = true;
-        }
-        return headingValue;
-    }
-
+    Kept<Quaternion, float> headingOfRotation;
+    Kept<float, Quaternion> rotationOfHeading;
     // The same for the last direction given (a stick or a brain keeps its input for many frames).
-    Vector3 directionKey;
-    float directionHeading;
-    bool directionKnown;
+    Kept<Vector3, float> headingOfDirection;
 
-    float HeadingOfDirection(Vector3 v)
-    {
-        if (!directionKnown || !SameBits.Of(v, directionKey))
-        {
-            directionHeading = Heading(v);
-            directionKey = v;
-            directionKnown = true;
-        }
-        return directionHeading;
-    }
+    float HeadingOf(Quaternion q) =>
+        headingOfRotation.Holds(q, out var h) ? h : headingOfRotation.Keep(q, Heading(q.Mul(Vector3.UnitZ)));
 
-    Quaternion RotationOf(float yaw)
-    {
-        if (!rotationKnown || !SameBits.Of(yaw, rotationKey))
-        {
-            rotationValue = Quat.Euler(0f, yaw, 0f);
-            rotationKey = yaw;
-            rotationKnown = true;
-        }
-        return rotationValue;
-    }
+    float HeadingOfDirection(Vector3 v) =>
+        headingOfDirection.Holds(v, out var h) ? h : headingOfDirection.Keep(v, Heading(v));
+
+    Quaternion RotationOf(float yaw) =>
+        rotationOfHeading.Holds(yaw, out var q) ? q : rotationOfHeading.Keep(yaw, Quat.Euler(0f, yaw, 0f));
 
     Vector3 RootMotionStep(Vector3 pos, float now)
     {
