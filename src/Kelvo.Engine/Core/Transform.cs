@@ -17,6 +17,10 @@ public sealed class Transform : Component
     Vector3 localScl = Vector3.One;
     Transform? parentT;
     internal readonly List<Transform> childList = new();
+    // The matrix of the local values, kept while they stay as they are: most refreshes come from a parent's move
+    // or from a pose that gives the bone the values it had (to the bit), and need only the product with the parent.
+    Matrix4x4 localMatrix;
+    bool localMatrixValid;
 
     // cached world values
     bool dirty = true;
@@ -88,6 +92,7 @@ public sealed class Transform : Component
             if (Same(value, localPos)) return;
             placeBefore?.PlaceNow();
             localPos = value;
+            localMatrixValid = false;
             Invalidate();
         }
     }
@@ -100,10 +105,11 @@ public sealed class Transform : Component
             if (Same(value, localRot)) return;
             placeBefore?.PlaceNow();
             localRot = value;
+            localMatrixValid = false;
             Invalidate();
         }
     }
-    public Vector3 localScale { get => localScl; set { placeBefore?.PlaceNow(); localScl = value; Invalidate(); } }
+    public Vector3 localScale { get => localScl; set { placeBefore?.PlaceNow(); localScl = value; localMatrixValid = false; Invalidate(); } }
     public Vector3 localEulerAngles { get => localRotation.EulerAngles(); set => localRotation = Quat.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
@@ -131,6 +137,7 @@ public sealed class Transform : Component
             if (Same(local, localPos)) return;
             placeBefore?.PlaceNow();
             localPos = local;
+            localMatrixValid = false;
             Invalidate();
         }
     }
@@ -154,6 +161,7 @@ public sealed class Transform : Component
             if (Same(local, localRot)) return;
             placeBefore?.PlaceNow();
             localRot = local;
+            localMatrixValid = false;
             Invalidate();
         }
     }
@@ -188,6 +196,7 @@ public sealed class Transform : Component
         if (poseSource != null) { poseSource.PoseTaken(poseBone); poseSource = null; }
         localPos = pos;
         localRot = rot;
+        localMatrixValid = false;
         Invalidate();
     }
 
@@ -263,6 +272,7 @@ public sealed class Transform : Component
             localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
             Invalidate();
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+            localMatrixValid = false;
         }
         Invalidate();
         if (initial) World.scene.MarkCreated(obj);
@@ -375,7 +385,11 @@ public sealed class Transform : Component
         if (a.poseEpoch != poseEpochSeen) versionCount++; // the evaluations it waited through
         poseSource = null;
         a.PoseTaken(poseBone);
-        a.PoseBone(poseBone, out localPos, out localRot);
+        a.PoseBone(poseBone, out var p, out var r);
+        if (Same(p, localPos) && Same(r, localRot)) return;
+        localPos = p;
+        localRot = r;
+        localMatrixValid = false;
     }
 
     /// <summary>
@@ -395,13 +409,17 @@ public sealed class Transform : Component
     void RefreshNow()
     {
         if (poseSource != null) ResolvePose();
-        var local = LocalMatrix(localPos, localRot, localScl);
+        if (!localMatrixValid)
+        {
+            localMatrix = LocalMatrix(localPos, localRot, localScl);
+            localMatrixValid = true;
+        }
         var p = parentT;
-        if (p == null) worldMatrix = local;
+        if (p == null) worldMatrix = localMatrix;
         else
         {
             if (p.dirty) p.RefreshNow();
-            worldMatrix = local * p.worldMatrix;
+            worldMatrix = localMatrix * p.worldMatrix;
         }
         dirty = false;
     }
