@@ -110,4 +110,40 @@ public class TransformMatrixTests
         Assert.NotEqual(flatVersion, flat.version);
         Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(flat.localPosition.X));
     }
+
+    public static TheoryData<string> LocalWrites() => new() { "localPosition", "localRotation", "localScale", "position", "rotation", "both local values", "new parent keeping the world pose" };
+
+    // The local matrix is kept between refreshes; every way of changing a local value must drop it.
+    [Theory]
+    [MemberData(nameof(LocalWrites))]
+    public void EveryLocalWriteAfterARefreshReachesTheWorldMatrix(string write)
+    {
+        World.Reset();
+        var parent = new SceneObject("parent").transform;
+        var other = new SceneObject("other").transform;
+        var child = new SceneObject("child", parent).transform;
+        parent.SetPositionAndRotation(new Vector3(1, 2, 3), Quat.Euler(0, 30, 0));
+        parent.localScale = new Vector3(1.5f);
+        other.SetPositionAndRotation(new Vector3(-4, 0, 2), Quat.Euler(10, -60, 0));
+        other.localScale = new Vector3(0.5f, 2f, 1f);
+        child.localPosition = new Vector3(0, 1, 0.5f);
+        child.localRotation = Quat.Euler(20, 0, 0);
+        _ = child.localToWorldMatrix;
+        // a parent's move keeps the child's local matrix: the world matrix still follows
+        parent.localPosition = new Vector3(1, 2, 4);
+        _ = child.localToWorldMatrix;
+
+        switch (write)
+        {
+            case "localPosition": child.localPosition = new Vector3(2, -1, 0); break;
+            case "localRotation": child.localRotation = Quat.Euler(0, 0, 45); break;
+            case "localScale": child.localScale = new Vector3(3f, 1f, 0.5f); break;
+            case "position": child.position = new Vector3(7, 1, -2); break;
+            case "rotation": child.rotation = Quat.Euler(0, 120, 5); break;
+            case "both local values": child.SetLocalPositionAndRotation(new Vector3(0, 0, 2), Quat.Euler(-30, 0, 0)); break;
+            default: child.SetParent(other, true); break;
+        }
+        var p = child.parent!;
+        AssertSameBits(Products(child.localPosition, child.localRotation, child.localScale) * p.localToWorldMatrix, child.localToWorldMatrix, write);
+    }
 }
