@@ -219,7 +219,7 @@ public class Stage : Component
         var lo = b.min;
         var hi = b.max;
         if (!(prevPos.X >= lo.X && prevPos.X <= hi.X && prevPos.Z >= lo.Z && prevPos.Z <= hi.Z)) return pos;
-        return new Vector3(Mathf.Clamp(pos.X, lo.X, hi.X), pos.Y, Mathf.Clamp(pos.Z, lo.Z, hi.Z));
+        return ClampXZ(pos, lo, hi);
     }
 
     /// <summary><paramref name="pos"/> with x and z clamped into the box; y unchanged.</summary>
@@ -227,8 +227,9 @@ public class Stage : Component
     {
         if (!Component.Exists(box)) return pos;
         var b = box!.bounds;
-        var lo = b.min;
-        var hi = b.max;
-        return new Vector3(Mathf.Clamp(pos.X, lo.X, hi.X), pos.Y, Mathf.Clamp(pos.Z, lo.Z, hi.Z));
+        return ClampXZ(pos, b.min, b.max);
     }
+
+    static Vector3 ClampXZ(Vector3 pos, Vector3 lo, Vector3 hi) =>
+        new(Mathf.Clamp(pos.X, lo.X, hi.X), pos.Y, Mathf.Clamp(pos.Z, lo.Z, hi.Z));
 }
